@@ -1,0 +1,23 @@
+using System.CommandLine;
+using Blockline.App;
+
+var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device" };
+var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
+var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the boot scene" };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit" };
+
+var root = new RootCommand("Blockline: a railway driving and signalling game");
+root.Options.Add(headless);
+root.Options.Add(frames);
+root.Options.Add(scene);
+root.Options.Add(screenshot);
+foreach (var c in Blockline.App.Commands.ICommandProvider.All()) root.Subcommands.Add(c);
+root.SetAction(r => GameHost.Play(new PlayOptions
+{
+    Headless = r.GetValue(headless),
+    Frames = r.GetValue(frames),
+    Scene = r.GetValue(scene),
+    Screenshot = r.GetValue(screenshot),
+}));
+
+return root.Parse(args).Invoke();

@@ -1,0 +1,21 @@
+using Blockline.Content.Scenes;
+using Blockline.Engine;
+
+namespace Blockline.Content;
+
+/// <summary>Registers every scene of the build (in build order) and every asset and template the game loads by path.</summary>
+public static class GameContent
+{
+    private static bool registered;
+
+    public static void RegisterAll()
+    {
+        if (registered) return;
+        registered = true;
+        SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
+        SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
+    }
+
+    /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
+    public static void ResetForTests() => registered = false;
+}

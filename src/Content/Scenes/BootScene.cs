@@ -1,0 +1,16 @@
+using Blockline.Engine;
+using Blockline.Game.frontend;
+
+namespace Blockline.Content.Scenes;
+
+/// <summary>The scene the game opens on.</summary>
+public static class BootScene
+{
+    public const string Name = "boot";
+
+    public static void Build()
+    {
+        var go = new GameObject("Boot");
+        go.AddComponent<Boot>();
+    }
+}

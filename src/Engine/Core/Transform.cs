@@ -1,0 +1,208 @@
+namespace Blockline.Engine;
+
+/// <summary>Position, rotation and scale of an object relative to its parent, with ordered children.</summary>
+public sealed class Transform : Component
+{
+    private Vector3 localPosition_ = Vector3.zero;
+    private Quaternion localRotation_ = Quaternion.identity;
+    private Vector3 localScale_ = Vector3.one;
+    [NonSerialized] internal Transform? parentInternal;
+    [NonSerialized] internal readonly List<Transform> children = new();
+
+    [NonSerialized] private bool worldDirty = true;
+    [NonSerialized] private Matrix4x4 localToWorld_;
+    [NonSerialized] private Quaternion worldRotation_;
+
+    /// <summary>Bumped whenever this transform or a parent moves; physics and rendering compare it.</summary>
+    [NonSerialized] public int version;
+
+    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; MarkDirty(); } }
+    public Quaternion localRotation { get => localRotation_; set { localRotation_ = value.normalized; MarkDirty(); } }
+    public Vector3 localScale { get => localScale_; set { localScale_ = value; MarkDirty(); } }
+    public Vector3 localEulerAngles { get => localRotation_.eulerAngles; set => localRotation = Quaternion.Euler(value); }
+
+    public Transform? parent
+    {
+        get => parentInternal;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            Transform t = this;
+            while (t.parentInternal is not null) t = t.parentInternal;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public int GetSiblingIndex() => parentInternal?.children.IndexOf(this) ?? SceneManager.RootIndex(gameObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentInternal is null) return;
+        var list = parentInternal.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentInternal && (newParent is not null || parentInternal is null)) return;
+        for (Transform? t = newParent; t is not null; t = t.parentInternal)
+            if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
+        Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        bool wasActive = gameObject.activeInHierarchy;
+        var oldRoot = root.gameObject;
+        if (parentInternal is not null) parentInternal.children.Remove(this);
+        else SceneManager.RemoveRoot(gameObject);
+        parentInternal = newParent is not null && !newParent.destroyed ? newParent : null;
+        if (parentInternal is not null) parentInternal.children.Add(this);
+        else SceneManager.AddRoot(gameObject, oldRoot.scene);
+        if (worldPositionStays)
+        {
+            position = wp; rotation = wr;
+            Vector3 ps = parentInternal?.lossyScale ?? Vector3.one;
+            localScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
+        }
+        MarkDirty();
+        bool nowActive = gameObject.activeInHierarchy;
+        if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(gameObject, nowActive);
+    }
+
+    public void DetachChildren()
+    {
+        foreach (var c in children.ToArray()) c.SetParent(null, true);
+    }
+
+    private void MarkDirty()
+    {
+        worldDirty = true;
+        version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.TRS(localPosition_, localRotation_, localScale_);
+        if (parentInternal is null)
+        {
+            localToWorld_ = local;
+            worldRotation_ = localRotation_;
+        }
+        else
+        {
+            localToWorld_ = parentInternal.localToWorldMatrix * local;
+            worldRotation_ = (parentInternal.rotation * localRotation_).normalized;
+        }
+        worldDirty = false;
+    }
+
+    public Matrix4x4 localToWorldMatrix { get { UpdateWorld(); return localToWorld_; } }
+    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+
+    public Vector3 position
+    {
+        get { UpdateWorld(); return new Vector3(localToWorld_.m03, localToWorld_.m13, localToWorld_.m23); }
+        set
+        {
+            localPosition = parentInternal is null ? value : parentInternal.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { UpdateWorld(); return worldRotation_; }
+        set
+        {
+            localRotation = parentInternal is null ? value : Quaternion.Inverse(parentInternal.rotation) * value;
+        }
+    }
+
+    public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Vector3 s = localScale_;
+            for (Transform? t = parentInternal; t is not null; t = t.parentInternal) s = Vector3.Scale(s, t.localScale_);
+            return s;
+        }
+    }
+
+    public Vector3 forward { get => rotation * Vector3.forward; set => rotation = Quaternion.LookRotation(value); }
+    public Vector3 right { get => rotation * Vector3.right; }
+    public Vector3 up { get => rotation * Vector3.up; }
+
+    public Vector3 TransformPoint(Vector3 p) => localToWorldMatrix.MultiplyPoint3x4(p);
+    public Vector3 InverseTransformPoint(Vector3 p) => worldToLocalMatrix.MultiplyPoint3x4(p);
+    public Vector3 TransformDirection(Vector3 d) => rotation * d;
+    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
+    public Vector3 TransformVector(Vector3 v) => localToWorldMatrix.MultiplyVector(v);
+    public Vector3 InverseTransformVector(Vector3 v) => worldToLocalMatrix.MultiplyVector(v);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.up);
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        Vector3 d = target - position;
+        if (d.sqrMagnitude > 1e-12f) rotation = Quaternion.LookRotation(d, worldUp);
+    }
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    public void Translate(Vector3 d, bool worldSpace = false) => position += worldSpace ? d : TransformDirection(d);
+
+    public void Rotate(Vector3 euler, bool worldSpace = false)
+    {
+        var q = Quaternion.Euler(euler);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = localRotation_ * q;
+    }
+
+    public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Quaternion.AngleAxis(angle, axis);
+        position = point + q * (position - point);
+        rotation = q * rotation;
+    }
+
+    /// <summary>A child by name, or a path "a/b" of children; inactive children are found too.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in cur!.children)
+                if (!c.destroyed && !c.gameObject.destroyed && c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    public bool IsChildOf(Transform p)
+    {
+        for (Transform? t = this; t is not null; t = t.parentInternal) if (t == p) return true;
+        return false;
+    }
+
+    internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
+    {
+        localPosition_ = p; localRotation_ = r; localScale_ = s; MarkDirty();
+    }
+}
