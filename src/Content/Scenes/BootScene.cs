@@ -1,5 +1,5 @@
 using Blockline.Engine;
-using Blockline.Game.frontend;
+using Blockline.Game;
 
 namespace Blockline.Content.Scenes;
 

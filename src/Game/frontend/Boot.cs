@@ -1,6 +1,6 @@
 using Blockline.Engine;
 
-namespace Blockline.Game.frontend;
+namespace Blockline.Game;
 
 /// <summary>The boot scene's only job: a black screen, then the menu on the 20th frame.</summary>
 public sealed class Boot : Behaviour
