@@ -1,0 +1,80 @@
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Blockline.Engine.Backend.Raylib;
+
+/// <summary>
+/// Uploads code-drawn textures to the GPU once (and again when their version changes). Shared by
+/// every part of the drawing backend, so one texture has one GPU copy.
+/// </summary>
+public static class TextureUpload
+{
+    private sealed class Handle
+    {
+        public RTexture texture;
+        public int version = -1;
+    }
+
+    private static readonly List<RTexture> live = new();
+
+    /// <summary>The GPU texture of a texture (uploading it when new or changed). Only with a window open.</summary>
+    public static unsafe RTexture Get(Texture2D tex)
+    {
+        var h = tex.backendHandle as Handle;
+        if (h is not null && h.version == tex.version) return h.texture;
+        var span = tex.PixelSpan;
+        var bytes = new byte[tex.width * tex.height * 4];
+        // our rows run bottom-up; GPU rows are uploaded top-down
+        for (int y = 0; y < tex.height; y++)
+        {
+            int src = (tex.height - 1 - y) * tex.width;
+            int dst = y * tex.width * 4;
+            for (int x = 0; x < tex.width; x++)
+            {
+                var (r, g, b, a) = span[src + x].ToBytes();
+                bytes[dst + x * 4] = r; bytes[dst + x * 4 + 1] = g; bytes[dst + x * 4 + 2] = b; bytes[dst + x * 4 + 3] = a;
+            }
+        }
+        if (h is not null && h.texture.Width == tex.width && h.texture.Height == tex.height && h.texture.Id != 0)
+        {
+            fixed (byte* p = bytes) RL.UpdateTexture(h.texture, p);
+        }
+        else
+        {
+            if (h is not null && h.texture.Id != 0) { RL.UnloadTexture(h.texture); live.Remove(h.texture); }
+            var img = new Raylib_cs.Image
+            {
+                Width = tex.width,
+                Height = tex.height,
+                Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            fixed (byte* p = bytes)
+            {
+                img.Data = p;
+                var t = RL.LoadTextureFromImage(img);
+                h ??= new Handle();
+                h.texture = t;
+            }
+            live.Add(h.texture);
+            if (tex.mipmaps && tex.filterMode != FilterMode.Point) RL.GenTextureMipmaps(ref h.texture);
+        }
+        RL.SetTextureFilter(h.texture, tex.filterMode switch
+        {
+            FilterMode.Point => Raylib_cs.TextureFilter.Point,
+            FilterMode.Bilinear => tex.mipmaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear,
+            _ => Raylib_cs.TextureFilter.Trilinear,
+        });
+        RL.SetTextureWrap(h.texture, tex.wrapMode == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        h.version = tex.version;
+        tex.backendHandle = h;
+        return h.texture;
+    }
+
+    /// <summary>Frees every GPU texture (at window close).</summary>
+    public static void UnloadAll()
+    {
+        foreach (var t in live) if (t.Id != 0) RL.UnloadTexture(t);
+        live.Clear();
+    }
+}
