@@ -7,6 +7,10 @@ public partial class PathAnalizeSave
 {
     public const int max_points_per_block = 1000;
 
+    /// <summary>Signal points and directions whose route tables kept unfilled entries (facing switches with no
+    /// signal between them); the level tool rejects such a track.</summary>
+    [NonSerialized] public readonly List<(int point, int direction)> incomplete_routes = new();
+
     /// <summary>Summarises every block: simple or not, its switchable switches and their paths.</summary>
     public void blockAnalizer()
     {
@@ -58,6 +62,7 @@ public partial class PathAnalizeSave
     {
         int n = N;
         semaphore_count = 0;
+        incomplete_routes.Clear();
         for (int i = 0; i < n; i++) semaphore[i] = block[i] == -1 ? semaphore_count++ : -1;
         if (semaphore_count > table_rows)
             throw new TrackCompileException("signal numbering", $"{semaphore_count} signals; the compiler holds at most {table_rows}");
@@ -101,6 +106,7 @@ public partial class PathAnalizeSave
                     }
                 }
                 int routes = ladder.Count + 1;
+                if (ends.Count < routes) incomplete_routes.Add((a, d));
                 if (ends.Count < routes)
                     Log.Warning($"signal {m} at point {a}, direction {(d > 0 ? "+1" : "-1")}: {ladder.Count} facing switches but only "
                                 + $"{ends.Count} routes; facing switches follow each other with no signal between them");
