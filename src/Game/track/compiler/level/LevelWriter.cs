@@ -221,11 +221,17 @@ internal static class LevelWriter
         var lines = new List<string>
         {
             $"# Named points of {m.Name}, written by 'blockline build-level {m.Name}' from {source}; do not edit.",
-            "# station:name:number:path:first border:second border:type:side   mark:name:point   buffer:name:point",
+            "# station:name:number:path:first border:second border:type:side   chain:name:first point:point count",
+            "# mark:name:point   buffer:name:point",
         };
         foreach (var s in m.Stations)
             foreach (var p in s.Paths)
                 lines.Add($"station:{s.Name}:{I(s.Number)}:{I(p.Number)}:{I(p.Lo)}:{I(p.Hi)}:{I(p.Type)}:{I(p.Side)}");
+        foreach (var c in m.Chains)
+        {
+            var pts = m.Points.Where(p => p.Chain == c.Name).ToList();
+            lines.Add($"chain:{c.Name}:{I(pts[0].Index)}:{I(pts.Count)}");
+        }
         foreach (var k in m.Marks.OrderBy(k => k.Point))
             lines.Add($"{(k.Buffer ? "buffer" : "mark")}:{k.Name}:{I(k.Point)}");
         return string.Join("\n", lines);
