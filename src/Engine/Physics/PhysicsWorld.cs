@@ -386,7 +386,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         rec.wakePending = true;
     }
 
-    /// <summary>Places the body where its transform is (writes only what changed: a write clears the body's contact cache).</summary>
+    /// <summary>
+    /// Places the body where its transform is. An awake body moved a little (a wagon posed by its
+    /// train every step) gets its pose written straight into its state, dropping its cached
+    /// contacts as a pose write does; the world step refreshes its bounds. Any other move goes
+    /// through Jitter2's pose setters, which refresh bounds and wake at once but cost several
+    /// microseconds each.
+    /// </summary>
     private static void SetBodyPose(PhysicsBody rec)
     {
         var b = rec.body;
@@ -395,12 +401,33 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         Quaternion r = T.rotation;
         JVector p = J(T.position + r * rec.com);
         JQuaternion q = J(r);
-        var bp = b.Position;
-        if (bp.X != p.X || bp.Y != p.Y || bp.Z != p.Z) b.Position = p;
-        var bq = b.Orientation;
-        if (bq.X != q.X || bq.Y != q.Y || bq.Z != q.Z || bq.W != q.W) b.Orientation = q;
         rec.syncedVersion = T.version;
+        var bp = b.Position;
+        var bq = b.Orientation;
+        bool samePos = bp.X == p.X && bp.Y == p.Y && bp.Z == p.Z;
+        bool sameRot = bq.X == q.X && bq.Y == q.Y && bq.Z == q.Z && bq.W == q.W;
+        if (samePos && sameRot) return;
+        if (!rec.isStatic && b.IsActive)
+        {
+            float dx = bp.X - p.X, dy = bp.Y - p.Y, dz = bp.Z - p.Z;
+            float dot = MathF.Abs(bq.X * q.X + bq.Y * q.Y + bq.Z * q.Z + bq.W * q.W);
+            if (dx * dx + dy * dy + dz * dz < SmallMove * SmallMove && dot > SmallTurnCos)
+            {
+                ref RigidBodyData d = ref b.Data;
+                d.Position = p;
+                d.Orientation = q;
+                b.ClearContactCache();
+                return;
+            }
+        }
+        if (!samePos) b.Position = p;
+        if (!sameRot) b.Orientation = q;
     }
+
+    /// <summary>Largest move written straight into an awake body's state (units).</summary>
+    private const float SmallMove = 2f;
+    /// <summary>Cosine of half the largest turn written straight into an awake body's state (about 5 degrees).</summary>
+    private const float SmallTurnCos = 0.999f;
 
     /// <summary>A rigid body's pose was written: hand it to the body now.</summary>
     internal static void PushPose(PhysicsBody rec) => SetBodyPose(rec);
@@ -873,8 +900,6 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     /// <summary>Whether a world point lies inside the collider's box (a ray starting there does not hit it).</summary>
     private static bool ContainsPoint(ColliderShape s, Vector3 p)
     {
-        var bb = s.WorldBoundingBox;
-        if (p.x < bb.Min.X || p.y < bb.Min.Y || p.z < bb.Min.Z || p.x > bb.Max.X || p.y > bb.Max.Y || p.z > bb.Max.Z) return false;
         var body = s.RigidBody;
         if (body is null) return false;
         var c = s.collider;
