@@ -37,6 +37,49 @@ public class PhysicsContactTests : EngineTest
     }
 
     [Fact]
+    public void A_standing_wagon_that_fell_asleep_is_struck_like_an_awake_one()
+    {
+        GameObject a = null!, b = null!;
+        PhysicsScenes.Load(() =>
+        {
+            a = PhysicsScenes.Wagon("a", new Vector3(0, 0, -100), Vector3.forward, 0f);
+            b = PhysicsScenes.Wagon("b", new Vector3(0, 0, 4.3f), Vector3.back, 0f);
+        });
+        PhysicsScenes.Steps(150);
+        Assert.True(b.GetComponent<Rigidbody>()!.IsSleeping(), "a standing train posed in place every step falls asleep");
+        var d = a.GetComponent<RailDriver>()!;
+        d.railPosition = new Vector3(0, 0, -3);
+        d.speed = 10f;
+        var log = b.GetComponent<ContactLog>()!;
+        for (int i = 0; i < 100 && log.collisions.Count == 0; i++) PhysicsScenes.Steps(1);
+        Assert.InRange(log.collisions[0].impulse.magnitude, 760f, 840f);
+        Assert.InRange(log.velocityAtEnter[0].z, 4f, 6f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_follows_its_transform()
+    {
+        GameObject k = null!, crate = null!;
+        PhysicsScenes.Load(() =>
+        {
+            k = new GameObject("lift");
+            k.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+            k.AddComponent<Rigidbody>().isKinematic = true;
+            crate = new GameObject("crate");
+            crate.transform.position = new Vector3(0, 1.2f, 0);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+            crate.AddComponent<ContactLog>();
+        });
+        PhysicsScenes.Steps(50);
+        Assert.InRange(k.transform.position.y, -0.001f, 0.001f);
+        Assert.InRange(crate.transform.position.y, 0.95f, 1.05f);
+        Assert.Equal(1, crate.GetComponent<ContactLog>()!.Count("enter", "lift"));
+        for (int i = 0; i < 50; i++) { k.transform.position += new Vector3(0, 0.02f, 0); PhysicsScenes.Steps(1); }
+        Assert.InRange(crate.transform.position.y, 1.9f, 2.1f);
+    }
+
+    [Fact]
     public void First_contact_is_reported_once_then_continues_until_the_wagons_part()
     {
         var (a, b) = HeadOn(3f);

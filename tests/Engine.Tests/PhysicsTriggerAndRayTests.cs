@@ -191,8 +191,12 @@ public class PhysicsRayTests : EngineTest
         Assert.Equal("pickup", hit.collider.name);
         Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 100f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
         Physics.queriesHitTriggers = false;
-        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 100f));
-        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        try
+        {
+            Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 100f));
+            Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        }
+        finally { Physics.queriesHitTriggers = true; }
     }
 
     [Fact]
