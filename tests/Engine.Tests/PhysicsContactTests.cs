@@ -256,6 +256,38 @@ public class PhysicsContactTests : EngineTest
     }
 
     [Fact]
+    public void A_box_on_a_child_moves_with_the_parent_body_and_both_objects_hear_its_contacts()
+    {
+        GameObject parent = null!, child = null!;
+        PhysicsScenes.Load(() =>
+        {
+            PhysicsScenes.StaticBox("ground", new Vector3(0, -1, 0), new Vector3(50, 2, 50));
+            parent = new GameObject("cart");
+            parent.transform.position = new Vector3(0, 3, 0);
+            parent.AddComponent<Rigidbody>();
+            parent.AddComponent<ContactLog>();
+            child = new GameObject("cart_body");
+            child.transform.SetParent(parent.transform, false);
+            child.transform.localPosition = new Vector3(0, 0.5f, 0);
+            child.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+            child.AddComponent<ContactLog>();
+        });
+        PhysicsScenes.Steps(100);
+        var box = child.GetComponent<BoxCollider>()!;
+        Assert.True(box.attachedRigidbody == parent.GetComponent<Rigidbody>());
+        // it fell as one body: the child box rests on the ground, the parent origin half a unit below its centre
+        Assert.InRange(box.bounds.min.y, -0.05f, 0.05f);
+        Assert.InRange(parent.transform.position.y, -0.05f, 0.05f);
+        Assert.Equal(1, parent.GetComponent<ContactLog>()!.Count("enter", "ground"));
+        Assert.Equal(1, child.GetComponent<ContactLog>()!.Count("enter", "ground"));
+        var seenByGround = GameObject.Find("ground")!.GetComponent<ContactLog>()!.collisions[0];
+        Assert.True(seenByGround.collider == box);
+        Assert.True(seenByGround.rigidbody == parent.GetComponent<Rigidbody>());
+        Assert.True(seenByGround.transform == parent.transform);
+        Assert.Equal("cart_body", seenByGround.gameObject.name);
+    }
+
+    [Fact]
     public void Removing_a_rigid_body_leaves_its_box_as_a_static_collider()
     {
         GameObject g = null!;

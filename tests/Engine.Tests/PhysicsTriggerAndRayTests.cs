@@ -163,7 +163,7 @@ public class PhysicsRayTests : EngineTest
     }
 
     [Fact]
-    public void The_touch_ray_finds_the_nearest_button_even_behind_other_buttons_triggers()
+    public void The_touch_ray_finds_the_nearest_trigger_button_on_the_UI_layer()
     {
         PhysicsScenes.Load(() =>
         {

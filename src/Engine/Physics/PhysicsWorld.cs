@@ -39,6 +39,7 @@ internal sealed class PhysicsBody
     public JVector preVelocity;
     public int index = -1;
     public int movingIndex = -1;
+    public bool warnedBadPose;
 
     public bool Collides => isStatic || rigidbody!.detectCollisions;
 }
@@ -399,9 +400,16 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (b is null) return;
         var T = rec.transform;
         Quaternion r = T.rotation;
-        JVector p = J(T.position + r * rec.com);
-        JQuaternion q = J(r);
+        Vector3 wp = T.position + r * rec.com;
         rec.syncedVersion = T.version;
+        if (!wp.IsFinite() || !float.IsFinite(r.x + r.y + r.z + r.w))
+        {
+            if (!rec.warnedBadPose) Log.Warning($"physics: '{T.name}' has a pose that is not a number; its body stays where it was");
+            rec.warnedBadPose = true;
+            return;
+        }
+        JVector p = J(wp);
+        JQuaternion q = J(r);
         var bp = b.Position;
         var bq = b.Orientation;
         bool samePos = bp.X == p.X && bp.Y == p.Y && bp.Z == p.Z;
@@ -528,6 +536,12 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     // ------------------------------------------------------------------ the step
 
     public void PhysicsStep()
+    {
+        try { StepOnce(); }
+        catch (Exception ex) { Log.Exception(ex, "physics step"); }
+    }
+
+    private void StepOnce()
     {
         SyncTransforms();
         if (bodies.Count == 0 && contacts.Count == 0 && triggers.Count == 0) return;
