@@ -9,7 +9,7 @@ public class TrackBlockerTests : GameTest
     public TrackBlockerTests() => UseFixtures();
 
     /// <summary>twopaths with a buffer stop at point 40 (inner path 1 of the non-simple block 0) and a driven train object.</summary>
-    private static (PathAnalizer, Blocker, MainTrain) Scene(float propability, int seed = 11)
+    private static (PathAnalizer, Blocker, MainTrain) Scene(float propability, int seed = 11, bool camera = false)
     {
         Blocker? stop = null;
         MainTrain? train = null;
@@ -18,7 +18,21 @@ public class TrackBlockerTests : GameTest
             var tupiki = new GameObject("tupiki");
             var go = new GameObject("tupik");
             go.transform.SetParent(tupiki.transform);
-            new GameObject("lamp").transform.SetParent(go.transform);
+            var lamp = new GameObject("lamp");
+            lamp.transform.SetParent(go.transform);
+            lamp.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(0.4f, 0.4f, 0.4f));
+            lamp.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Unlit);
+            var quad = new GameObject("Quad_minimap");
+            quad.transform.SetParent(go.transform);
+            quad.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad();
+            quad.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Minimap);
+            if (camera)
+            {
+                var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+                cam.transform.position = new Vector3(42, 2, -30);
+                cam.transform.rotation = Quaternion.LookRotation(Vector3.back);
+                cam.AddComponent<Camera>();
+            }
             stop = go.AddComponent<Blocker>();
             stop.cur = 40; stop.beetween_two_points = 0.25f; stop.propability = propability; stop.seed = seed;
             stop.color = new Color(1, 0, 0, 1);
@@ -100,32 +114,41 @@ public class TrackBlockerTests : GameTest
     }
 
     [Fact]
-    public void The_lamp_time_runs_only_while_the_lamp_is_seen()
+    public void The_lamp_blinks_only_while_it_is_seen_and_the_minimap_quad_gets_its_colour()
     {
-        var (_, stop, _) = Scene(1f);
+        var (_, stop, _) = Scene(1f, camera: true);
         TrackTestScene.Frames(30);
         Assert.Equal(0f, stop.time);
-        stop.lamp_visible = true;
-        TrackTestScene.Frames(15);
+        var quad = stop.transform.Find("Quad_minimap")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(new Color(0.2f, 0, 0, 1), quad.GetEffectiveColor("_Color"));
+
+        GameObject.Find("Main Camera")!.transform.rotation = Quaternion.LookRotation(Vector3.forward);
+        TrackTestScene.Frames(16);                // the frame that sees it first, then 0.25 s
         Assert.Equal(0.25f, stop.time, 3);
         Assert.Equal(0.5f, stop.curcolor.r, 2);
+        Assert.Equal(stop.curcolor, stop.rend!.GetEffectiveColor("_Color"));
     }
 
     [Fact]
     public void The_sound_follows_the_driven_train_coming_within_600_units()
     {
         var (_, stop, train) = Scene(1f);
+        var source = stop.gameObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.loop = true;
+        source.clip = new AudioClip("hum", new float[4410]);
+        stop.audiosource = source;
         TrackTestScene.Frames(2);
-        Assert.False(stop.sound_playing);
+        Assert.False(source.isPlaying);
 
         train.pos = stop.transform.position + new Vector3(0, 0, 599);
         TrackTestScene.Frames(1);
         Assert.True(stop.near_main_status);
-        Assert.True(stop.sound_playing);
+        Assert.True(source.isPlaying);
 
         train.pos = stop.transform.position + new Vector3(601, 0, 0);
         TrackTestScene.Frames(1);
-        Assert.False(stop.sound_playing);
+        Assert.False(source.isPlaying);
         Assert.Equal(601f * 601f, stop.distToMaintrain, 0);
     }
 

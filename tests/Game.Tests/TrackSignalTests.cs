@@ -12,13 +12,25 @@ public class TrackSignalTests : GameTest
 
     public TrackSignalTests() => UseFixtures();
 
-    private static (PathAnalizer, semaphore) Scene()
+    /// <summary>The loop with a signal at point 5 (x 50) whose own object is its lamp; optionally a main camera looking at it or away.</summary>
+    private static (PathAnalizer, semaphore) Scene(bool? cameraOnSignal = null)
     {
         semaphore? sig = null;
         var pa = TrackTestScene.Load("loop", () =>
         {
             var go = new GameObject("semaphore_lights");
+            go.transform.position = new Vector3(50, 3, 0);
+            go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.5f));
+            go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Unlit);
             sig = go.AddComponent<semaphore>();
+            sig.light = go;
+            if (cameraOnSignal.HasValue)
+            {
+                var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+                cam.transform.position = new Vector3(50, 3, -30);
+                cam.transform.rotation = Quaternion.LookRotation(cameraOnSignal.Value ? Vector3.forward : Vector3.back);
+                cam.AddComponent<Camera>();
+            }
             sig.point = 5; sig.increment = 1; sig.block = Ahead; sig.path = AheadPath;
             sig.color_red_on = Red; sig.color_green_on = Green; sig.color_yellow_on = Yellow;
         });
@@ -55,7 +67,7 @@ public class TrackSignalTests : GameTest
 
         var expected = lamp switch { Lamp.Red => Red, Lamp.Green => Green, _ => Yellow };
         Assert.Equal(expected, sig.curcolor);
-        Assert.Equal(expected, sig.applied_color);
+        Assert.Equal(expected, sig.rend_light!.GetEffectiveColor("_Color"));
         Assert.Equal(lamp != Lamp.Red, sig.semaphore_is_green);
     }
 
@@ -125,25 +137,32 @@ public class TrackSignalTests : GameTest
     }
 
     [Fact]
-    public void The_lamp_works_only_while_visible_and_every_0_3_seconds()
+    public void The_lamp_works_only_while_its_renderer_is_seen_and_every_0_3_seconds()
     {
-        var (pa, sig) = Scene();
+        var (pa, sig) = Scene(cameraOnSignal: false);
+        var camera = GameObject.Find("Main Camera")!.transform;
+        TrackTestScene.Frames(5);
         Assert.Equal(new Color(0, 0, 0, 0), sig.curcolor); // dark until first seen
 
-        sig.OnBecameVisible();
-        Assert.Equal(Green, sig.curcolor);                  // the routine runs at once up to its wait
+        camera.rotation = Quaternion.LookRotation(Vector3.forward);
+        TrackTestScene.Frames(2);
+        Assert.Equal(Green, sig.curcolor);
+        Assert.Equal(Green, sig.rend_light!.GetEffectiveColor("_Color"));
         pa.blocks[Ahead] = 4;
         TrackTestScene.Frames(6);                            // 0.1 s
         Assert.Equal(Green, sig.curcolor);
         TrackTestScene.Frames(14);                           // past 0.3 s
         Assert.Equal(Red, sig.curcolor);
 
-        sig.OnBecameInvisible();
+        camera.rotation = Quaternion.LookRotation(Vector3.back);
+        TrackTestScene.Frames(2);
         pa.blocks[Ahead] = -1;
         TrackTestScene.Frames(60);
         Assert.Equal(Red, sig.curcolor);                    // keeps its last colour while unseen
-        sig.OnBecameVisible();
+        camera.rotation = Quaternion.LookRotation(Vector3.forward);
+        TrackTestScene.Frames(2);
         Assert.Equal(Green, sig.curcolor);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
