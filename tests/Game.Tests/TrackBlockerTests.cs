@@ -37,6 +37,7 @@ public class TrackBlockerTests : GameTest
             stop.cur = 40; stop.beetween_two_points = 0.25f; stop.propability = propability; stop.seed = seed;
             stop.color = new Color(1, 0, 0, 1);
             train = new GameObject("train").AddComponent<MainTrain>();
+            train.enabled = false; // a stand-in: only its head position is read
             train.pos = new Vector3(5000, 0, 5000);
         });
         return (pa, stop!, train!);

@@ -60,6 +60,7 @@ public class TrackStationTests : GameTest
     private MainTrain Driven(PathAnalizer pa, int station, int path, int head, int tail, float front, float rear, int wagons = 2)
     {
         var train = new GameObject("train").AddComponent<MainTrain>();
+        train.enabled = false; // a stand-in: only its placement fields are read
         train.station_number_cur = station;
         train.station_path_number_cur = path;
         train.cur = head;
