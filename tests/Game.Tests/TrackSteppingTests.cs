@@ -131,3 +131,42 @@ public class TrackSteppingTests : GameTest
         Assert.Equal(0f, pa.get_current_point_electricity(72));
     }
 }
+
+public class TrackDiagnosticsTests : GameTest
+{
+    public TrackDiagnosticsTests() => UseFixtures();
+
+    [Fact]
+    public void Debug_Info_logs_the_links_block_and_switch_paths_of_its_point()
+    {
+        var pa = TrackTestScene.Load("twopaths");
+        pa.occupy(5, 3);
+        pa.point_to_debug = 5;
+        Blockline.Engine.Log.ResetCounters();
+
+        pa.Debug_Info();
+
+        var lines = Blockline.Engine.Log.Recent.Select(l => l.Replace("[info] ", "")).ToList();
+        Assert.Equal(new[]
+        {
+            "prev_point [point_to_debug] 4", "next_point [point_to_debug] 6", "points_block [] 0",
+            "block -1", "block_simple False", "block_reserve -1",
+            "path num 0", "path 3", "path_reserve -1",
+            "path num 1", "path -1", "path_reserve -1",
+            new string('-', 24),
+        }, lines);
+    }
+
+    [Fact]
+    public void The_step_timing_runs_both_steppers_and_logs_their_times()
+    {
+        TrackStepTiming? timing = null;
+        TrackTestScene.Load("loop", () => timing = new Blockline.Engine.GameObject("timing").AddComponent<TrackStepTiming>());
+        timing!.steps = 10_000;
+        TrackTestScene.Frames(1);
+
+        Assert.Contains(Blockline.Engine.Log.Recent, l => l.StartsWith("[info] 2:", StringComparison.Ordinal));
+        Assert.Contains(Blockline.Engine.Log.Recent, l => l.StartsWith("[info] 1:", StringComparison.Ordinal));
+        Assert.Empty(Blockline.Engine.Log.Errors);
+    }
+}
