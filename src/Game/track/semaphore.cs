@@ -82,11 +82,12 @@ public class semaphore : Behaviour
             return;
         }
         int q = pa.get_prev_point(point, increment);
-        if (!pa.is_point(q) || pa.points_block[q] < 0 || block < 0 || block >= blocks.Length || path < 0 || path >= paths.Length)
+        if (!pa.is_point(q) || block < 0 || block >= blocks.Length || path < 0 || path >= paths.Length)
         {
             Log.Warning($"signal '{name}': block {block} / path {path} ahead or the point behind {point} is not in the network");
             return;
         }
+        // behind a signal standing right after another one there is no block: it reads as free
         prev_block = pa.points_block[q];
         prev_path = pa.points_path[q];
         ready = true;
@@ -112,7 +113,7 @@ public class semaphore : Behaviour
         if (!ready || pathanalizer == null || blocks == null || blocks_reserve == null || paths == null || paths_reserve == null) return;
         int bAhead = blocks[block], pAhead = paths[path];
         int brAhead = blocks_reserve[block], prAhead = paths_reserve[path];
-        int bBehind = blocks[prev_block], pBehind = paths[prev_path];
+        int bBehind = prev_block >= 0 ? blocks[prev_block] : PathAnalizer.no_id, pBehind = paths[prev_path];
         status = bAhead + pAhead;
         status_reserve = brAhead + prAhead;
         prestatus = bBehind + pBehind;
