@@ -158,6 +158,29 @@ public sealed class CompilerRouteTests
     }
 
     [Fact]
+    public void MakeAll_on_broken_raw_files_logs_one_error_and_writes_nothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "blockline-compiler-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var t = new RawTrack();
+            t.Add(0, 0, -10, 1);
+            t.Add(0, 10, 0, 2, block: -1);
+            t.Add(0, 20, 1, -10);
+            File.WriteAllText(Path.Combine(dir, "path.txt"), t.Text());
+            File.WriteAllText(Path.Combine(dir, "stations.txt"), "");
+            var c = new PathAnalizeSave { Level_name = "Broken", raw_folder = dir, output_folder = Path.Combine(dir, "out") };
+            Assert.False(c.MakeAll());
+            var error = Assert.Single(Log.Errors);
+            Assert.Contains("level Broken", error);
+            Assert.Contains("route walk from signal 0 at point 1", error);
+            Assert.False(Directory.Exists(Path.Combine(dir, "out")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Station_lines_fill_two_slots_per_station_path()
     {
         var text = new PathAnalizeSave().StationFileText("A:1:10\nA:1:25\nA:2:40\nA:2:55\nB:1:70\nB:1:90");
