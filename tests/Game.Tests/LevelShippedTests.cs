@@ -136,6 +136,44 @@ public sealed class LevelShippedTests : GameTest
         pa.restart();
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Signals_are_placed_at_their_points_watch_the_block_ahead_and_lie_in_squares_with_scenery(string level)
+    {
+        var pa = LoadShipped(level);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        List<string[]> Records(string file)
+        {
+            var lines = File.ReadAllText(Path.Combine(Root, LevelTool.StreamingFolder, file)).Split('\n');
+            Assert.Equal(int.Parse(lines[0], inv), lines.Length - 1);
+            return lines.Skip(1).Select(l => l.Split(':')).ToList();
+        }
+        // The level build finds or makes a square's group from scenery; signals only find it.
+        (int, int) Square(string[] f) => ((int)Math.Floor(-float.Parse(f[1], inv) / 500), (int)Math.Floor(float.Parse(f[3], inv) / 500));
+        var scenery = Records($"{level}_coords.txt");
+        Assert.All(scenery, f => Assert.Equal(13, f.Length));
+        var squares = scenery.Select(Square).ToHashSet();
+        var signals = Records($"{level}_coords_semaphores.txt");
+        Assert.NotEmpty(signals);
+        var seen = new HashSet<int>();
+        foreach (var f in signals)
+        {
+            Assert.Equal("semaphore_lights", f[0]);
+            Assert.Equal(17, f.Length);
+            int block = int.Parse(f[13], inv), path = int.Parse(f[14], inv), point = int.Parse(f[15], inv), inc = int.Parse(f[16], inv);
+            Assert.Equal(-1, pa.points_block[point]);
+            int ahead = pa.get_next_point(point, inc);
+            Assert.Equal(pa.points_block[ahead], block);
+            Assert.Equal(pa.points_path[ahead], path);
+            var at = new Vector3(-float.Parse(f[1], inv), float.Parse(f[2], inv), float.Parse(f[3], inv));
+            Assert.InRange(Vector3.Distance(at, pa.points[point]), 3f, 3.5f);
+            Assert.Contains(Square(f), squares);
+            seen.Add(point);
+        }
+        // Every signal point carries at least one signal object.
+        Assert.Equal(pa.points_block.Count(b => b == -1), seen.Count);
+    }
+
     private static Dictionary<string, int> Marks(string level) =>
         File.ReadAllLines(Path.Combine(Root, LevelTool.RawFolder(level), "marks.txt"))
             .Select(l => l.Split(':'))

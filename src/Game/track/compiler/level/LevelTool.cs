@@ -105,7 +105,7 @@ public static class LevelTool
         if (r.Problems.Count > 0) return r;
 
         var signals = LevelWriter.Signals(m);
-        var scenery = LevelWriter.Scenery(m, signals);
+        var scenery = LevelWriter.Scenery(m);
         string name = m.Name;
         r.Files[$"{RawFolder(name)}/{PathAnalizeSave.raw_track_file}"] = rawTrack;
         r.Files[$"{RawFolder(name)}/{PathAnalizeSave.raw_station_file}"] = rawStations;
