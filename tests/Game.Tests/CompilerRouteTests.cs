@@ -101,6 +101,111 @@ public sealed class CompilerRouteTests
         Assert.Empty(c.semaphore_switches_next[m]);
     }
 
+    // Loop C runs east along its south side. B leaves it at 800 going west (against C's numbering), passes
+    // signal S and switch s1, and comes back onto C at 200 still going west, so a train leaving B there runs
+    // -1 on C. D leaves B at s1 and has a signal of its own.
+    private const string Turnabout = """
+        level Turnabout
+        spacing 50
+        chain c
+          start 0 0 0 90
+          straight 100
+          signal both
+          straight 90
+          signal both
+          straight 710
+          signal both
+          straight 100
+          arc 100 left 180 step=160
+          straight 1000
+          arc 100 left 180 step=160
+          close
+        end
+        chain b
+          from c@800 back
+          shift 10 100
+          straight 20
+          signal both
+          straight 80
+          mark s1
+          straight 200
+          shift -10 100
+          join c
+        end
+        chain d
+          from b.s1
+          shift 10 80
+          straight 20
+          signal both
+          straight 200
+          shift -20 120
+          join c
+        end
+        """;
+
+    [Fact]
+    public void A_ladder_branches_in_the_direction_the_walk_had_at_its_switch()
+    {
+        var c = CompileDescribed(Turnabout);
+        int S = Enumerable.Range(0, c.points.Length).Single(p => c.block[p] == -1 && Math.Abs(c.points[p].x - 680) < 1e-3 && Math.Abs(c.points[p].z + 10) < 1e-3);
+        int m = c.semaphore[S];
+        var ends = c.semaphore_next[m];
+        Assert.Equal(2, ends.Length);
+        // Straight on: off B onto the loop at 200, now running -1, to the loop's signal at 190.
+        Assert.Equal(190f, c.points[ends[0]].x, 3);
+        Assert.True(c.semaphore_increment_change_next[m][0]);
+        // Thrown: down D to its own signal, running +1 as at the switch (not back up B from the -1 of the route before).
+        Assert.Equal(500f, c.points[ends[1]].x, 3);
+        Assert.Equal(-20f, c.points[ends[1]].z, 3);
+        Assert.False(c.semaphore_increment_change_next[m][1]);
+    }
+
+    [Fact]
+    public void A_refuelling_station_walk_that_meets_a_chain_end_is_reported()
+    {
+        // The depot's own signal lies between its switch and its platform, so the walk out of the depot
+        // meets the depot chain's joined end after that signal and has no diverging branch to follow.
+        string d = """
+            level Depot
+            spacing 50
+            chain c
+              start 0 0 0 90
+              straight 100
+              signal both
+              straight 200
+              mark f
+              straight 500
+              signal both
+              straight 200
+              arc 100 left 180 step=160
+              straight 1000
+              arc 100 left 180 step=160
+              close
+            end
+            chain fuel
+              from c.f
+              shift -10 100
+              signal both
+              straight 25
+              station Depot 1 type=3
+              straight 100 step=25
+              station end
+              straight 25
+              signal both
+              shift 10 100
+              join c
+            end
+            """;
+        var problems = new List<LevelProblem>();
+        var (model, raw, stations) = LevelTool.Layout(d, "depot.level", problems);
+        Assert.NotNull(model);
+        var ex = Assert.Throws<TrackCompileException>(() => new PathAnalizeSave().CompileTexts(raw, stations));
+        Assert.Contains("type-3 station walk from border point", ex.Message);
+        Assert.Contains("meets the joined end of a chain", ex.Message);
+        Assert.Equal("fuel", model!.Points[ex.Point].Chain);
+        Assert.Equal(0, model.Points[ex.Point].Distance);
+    }
+
     [Fact]
     public void Simple_block_counter_is_kept_per_block()
     {
