@@ -122,6 +122,9 @@ public sealed class RectTransform : Component
         corners[3] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin, 0));
     }
 
+    /// <summary>A widget's rectangle stands for its transform where a transform is wanted (parents, positions).</summary>
+    public static implicit operator Transform(RectTransform rt) => rt.transform;
+
     /// <summary>A new widget object with a rectangle, under a parent (keeping local values).</summary>
     public static RectTransform Create(string name, Transform? parent)
     {
