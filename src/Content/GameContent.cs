@@ -14,6 +14,7 @@ public static class GameContent
         registered = true;
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
+        Trains.TrainTemplates.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
