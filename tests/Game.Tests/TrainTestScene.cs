@@ -48,12 +48,14 @@ public static class TrainTestScene
     }
 
     /// <summary>A fixture level with the player's train "train" on it; extra adds more objects.</summary>
-    public static (PathAnalizer pa, MainTrain train) Load(string level, int start, int increment, TestWagon[] wagons, Action? extra = null)
+    public static (PathAnalizer pa, MainTrain train) Load(string level, int start, int increment, TestWagon[] wagons,
+        Action? extra = null, Action<MainTrain>? configure = null)
     {
         GameObject? t = null;
         var pa = TrackTestScene.Load(level, () =>
         {
             t = Train("train", start, increment, true, wagons);
+            configure?.Invoke(t.GetComponent<MainTrain>()!);
             extra?.Invoke();
         });
         // the start steps run at the first frame
@@ -100,5 +102,66 @@ public class TestDriver : Behaviour
         if (train == null) return;
         train.engine_force_mult = train.speed < target_speed ? 1f : 0f;
         train.brake_force_mult = train.speed > target_speed + 5f ? 1f : 0f;
+    }
+}
+
+/// <summary>Creates the player's train from a template after the track network, as the level loader does.</summary>
+[ExecutionOrder(-500)]
+public class TestLoader : Behaviour
+{
+    public string template = "";
+    public int start;
+    public int increment = 1;
+    [NonSerialized] public MainTrain? train;
+
+    public override void Awake()
+    {
+        var t = Resources.Load<GameObject>(template);
+        if (t == null) { Log.Error("no train template " + template); return; }
+        var copy = Instantiate(t);
+        copy.name = "train";
+        train = copy.GetComponent<MainTrain>();
+        if (train == null) return;
+        train.base_train = true;
+        var ft = copy.GetComponent<FreeTrain>();
+        if (ft != null) ft.base_train = true;
+        train.start_cur = start;
+        train.start_points = new[] { start };
+        train.start_increment = increment;
+    }
+}
+
+/// <summary>A body driven along a straight line every physics step (a shunting engine, a runaway body).</summary>
+public class TestPusher : Behaviour
+{
+    public Vector3 position;
+    public Vector3 direction = Vector3.right;
+    public float speed;
+    [NonSerialized] public Rigidbody? rb;
+
+    public override void Awake() => rb = GetComponent<Rigidbody>();
+
+    public override void FixedUpdate()
+    {
+        if (rb == null) return;
+        position += direction.normalized * speed * Time.fixedDeltaTime;
+        rb.velocity = direction.normalized * speed;
+        rb.position = position;
+        rb.rotation = Quaternion.identity;
+    }
+
+    public static TestPusher Create(string name, Vector3 at, Vector3 size, Vector3 direction, float speed)
+    {
+        var g = new GameObject(name);
+        g.transform.position = at;
+        var rb = g.AddComponent<Rigidbody>();
+        WagonPhysics.SetUp(rb);
+        var box = g.AddComponent<BoxCollider>();
+        box.size = size;
+        var p = g.AddComponent<TestPusher>();
+        p.position = at;
+        p.direction = direction;
+        p.speed = speed;
+        return p;
     }
 }
