@@ -165,3 +165,29 @@ public class TestPusher : Behaviour
         return p;
     }
 }
+
+/// <summary>Holds a standing train's wagons on their placed poses at rest every physics step, as a parked train near the player is held.</summary>
+[ExecutionOrder(MainTrain.execution_order + 1)] // after the train has placed its wagons
+public class TestHoldOnRails : Behaviour
+{
+    private readonly List<(Rigidbody rb, Vector3 p, Quaternion q)> poses = new();
+    public bool holding = true;
+
+    public override void Start()
+    {
+        foreach (var rb in GetComponentsInChildren<Rigidbody>()) poses.Add((rb, rb.position, rb.rotation));
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!holding) return;
+        foreach (var (rb, p, q) in poses)
+        {
+            if (rb.useGravity) continue; // a crashed wagon is left to the physics
+            rb.velocity = Vector3.zero;
+            rb.angularVelocity = Vector3.zero;
+            rb.position = p;
+            rb.rotation = q;
+        }
+    }
+}
