@@ -21,6 +21,7 @@ public abstract class GameTest : IDisposable
         SceneManager.ClearRegistry();
         Resources.ClearRegistered();
         Log.ResetCounters();
+        Log.Enabled = true;
         Blockline.Engine.Random.ScriptedValue = null;
         TempDir = Path.Combine(Path.GetTempPath(), "blockline-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);

@@ -21,9 +21,11 @@ public class Blocker : Behaviour
     public Color color = new(1f, 0.1f, 0.05f, 1f);
     public Color curcolor;
     [NonSerialized] public PathAnalizer? pathanalizer;
+    /// <summary>Colour override for the lamp and the minimap quad.</summary>
+    [NonSerialized] public MaterialPropertyBlock? propBlock;
     public int colorID;
     /// <summary>The lamp: the renderer of the first child.</summary>
-    public Component? rend;
+    [NonSerialized] public Renderer? rend;
     public float time;
     public float propability = 1f;
     public int seed;
@@ -33,17 +35,11 @@ public class Blocker : Behaviour
     public bool near_main_status;
     public bool near_main_status_last;
     /// <summary>The looping sound, given by the audio component.</summary>
-    public Component? audiosource;
+    public AudioSource? audiosource;
     public Color colorminimap = new(0.2f, 0f, 0f, 1f);
 
     /// <summary>The buffer stop passed its presence draw and found its point; only then does it mark.</summary>
     [NonSerialized] public bool present;
-    /// <summary>Whether the lamp is on screen (set by the lamp's visibility).</summary>
-    [NonSerialized] public bool lamp_visible;
-    /// <summary>The colour of the minimap quad.</summary>
-    [NonSerialized] public Color minimap_color;
-    /// <summary>The looping sound is meant to play.</summary>
-    [NonSerialized] public bool sound_playing;
 
     public override void Start()
     {
@@ -69,8 +65,14 @@ public class Blocker : Behaviour
         transform.position = Vector3.Lerp(pts[cur], pts[cur + 1], beetween_two_points);
         transform.LookAt(pts[cur + 1]);
 
-        if (transform.childCount > 0) rend = find_renderer(transform.GetChild(0).gameObject);
-        minimap_color = colorminimap;
+        if (transform.childCount > 0) rend = transform.GetChild(0).GetComponent<Renderer>();
+        propBlock = new MaterialPropertyBlock();
+        colorID = Shader.PropertyToID("_Color");
+        if (rend != null) rend.GetPropertyBlock(propBlock);
+        propBlock.SetColor(colorID, colorminimap);
+        var quad = transform.Find("Quad_minimap");
+        var quadRenderer = quad != null ? quad.GetComponent<Renderer>() : null;
+        if (quadRenderer != null) quadRenderer.SetPropertyBlock(propBlock);
         present = true;
     }
 
@@ -79,10 +81,12 @@ public class Blocker : Behaviour
         if (!present || pathanalizer == null) return;
         pathanalizer.occupy_by_blocker(cur);
 
-        if (lamp_visible)
+        if (rend != null && rend.isVisible && propBlock != null)
         {
             time += Time.deltaTime;
             curcolor = blink_colour(color, time);
+            propBlock.SetColor(colorID, curcolor);
+            rend.SetPropertyBlock(propBlock);
         }
 
         var maintrain = pathanalizer.train;
@@ -92,7 +96,11 @@ public class Blocker : Behaviour
         if (near_main_status != near_main_status_last)
         {
             near_main_status_last = near_main_status;
-            sound_playing = near_main_status;
+            if (audiosource != null)
+            {
+                if (near_main_status) audiosource.Play();
+                else audiosource.Stop();
+            }
         }
     }
 
@@ -102,7 +110,4 @@ public class Blocker : Behaviour
         float t = Mathf.Min((2f * seconds) % 1.2f, 1f);
         return Color.Lerp(Color.black, full, t);
     }
-
-    private static Component? find_renderer(GameObject go) =>
-        SceneLinks.FindComponent(go, "MeshRenderer", false) ?? SceneLinks.FindComponent(go, "Renderer", false);
 }

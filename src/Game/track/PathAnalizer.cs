@@ -123,7 +123,7 @@ public partial class PathAnalizer : Behaviour
     /// <summary>The route preview line (a <c>path_highlight</c>) on "path_highlight_helper".</summary>
     public Behaviour? path_highlight_helper;
     /// <summary>The main camera, for visibility tests.</summary>
-    public Component? camera;
+    public Camera? camera;
     public bool realistic_mode_value;
     public int blocker_id = 200000;
     public int point_to_debug;
@@ -156,7 +156,7 @@ public partial class PathAnalizer : Behaviour
         var trainObject = GameObject.Find("train");
         if (trainObject != null) train = trainObject.GetComponent<MainTrain>();
         path_highlight_helper = SceneLinks.FindBehaviour(GameObject.Find("path_highlight_helper"), "path_highlight", false);
-        camera = SceneLinks.FindComponent(GameObject.Find("Main Camera"), "Camera", false);
+        camera = Camera.main;
     }
 
     /// <summary>Reads the track file and the station file of <see cref="Level_name"/>. On failure one error is logged and the network stays empty.</summary>

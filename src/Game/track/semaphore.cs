@@ -8,7 +8,8 @@ namespace Blockline.Game;
 /// looks at the block and path ahead (and the one behind) every 0.3 s: red when the way ahead
 /// is held or reserved by someone else, green when free (or reserved by the train standing
 /// behind it), yellow instead of green when the block beyond the next signal is not free for
-/// that train.
+/// that train. The signal's own object carries the renderer whose visibility starts and stops
+/// the cycles; <see cref="light"/> names the lamp whose colour changes (it may be the same object).
 /// <para>
 /// The lamp decides again whenever any of the six cells it watches changed since its last
 /// decision (two different states can add up to the same sums), and always on its first cycle.
@@ -38,10 +39,12 @@ public class semaphore : Behaviour
     public Color color_green_on = new(0.1f, 1f, 0.2f, 1f);
     public Color color_yellow_on = new(1f, 0.8f, 0.05f, 1f);
     public Color curcolor = new(0, 0, 0, 0);
+    /// <summary>The lamp's colour override.</summary>
+    [NonSerialized] public MaterialPropertyBlock? propBlock;
     public int colorID;
     public int cur_train_id = PathAnalizer.no_train_id;
     /// <summary>The lamp's renderer, taken from <see cref="light"/> at start.</summary>
-    public Component? rend_light;
+    [NonSerialized] public Renderer? rend_light;
     [NonSerialized] public int[]? blocks;
     [NonSerialized] public int[]? blocks_reserve;
     [NonSerialized] public int[]? paths;
@@ -53,8 +56,6 @@ public class semaphore : Behaviour
     [NonSerialized] public readonly int[] decided_cells = new int[6];
     /// <summary>The lamp has made its first decision.</summary>
     [NonSerialized] public bool has_decided;
-    /// <summary>The colour last handed to the lamp renderer.</summary>
-    [NonSerialized] public Color applied_color = new(0, 0, 0, 0);
     /// <summary>The signal found its track network and cells at start.</summary>
     [NonSerialized] public bool ready;
 
@@ -71,18 +72,22 @@ public class semaphore : Behaviour
         blocks_reserve = pa.blocks_reserve;
         paths = pa.paths;
         paths_reserve = pa.paths_reserve;
-        rend_light = find_lamp_renderer();
+        rend_light = light != null ? light.GetComponent<Renderer>() : null;
+        propBlock = new MaterialPropertyBlock();
+        colorID = Shader.PropertyToID("_Color");
+        if (rend_light != null) rend_light.GetPropertyBlock(propBlock);
         if (!pa.is_point(point) || pa.points_block[point] != -1 || (increment != 1 && increment != -1))
         {
             Log.Warning($"signal '{name}': point {point} (direction {increment}) is no semaphore point of '{pa.Level_name}'");
             return;
         }
         int q = pa.get_prev_point(point, increment);
-        if (!pa.is_point(q) || pa.points_block[q] < 0 || block < 0 || block >= blocks.Length || path < 0 || path >= paths.Length)
+        if (!pa.is_point(q) || block < 0 || block >= blocks.Length || path < 0 || path >= paths.Length)
         {
             Log.Warning($"signal '{name}': block {block} / path {path} ahead or the point behind {point} is not in the network");
             return;
         }
+        // behind a signal standing right after another one there is no block: it reads as free
         prev_block = pa.points_block[q];
         prev_path = pa.points_path[q];
         ready = true;
@@ -108,7 +113,7 @@ public class semaphore : Behaviour
         if (!ready || pathanalizer == null || blocks == null || blocks_reserve == null || paths == null || paths_reserve == null) return;
         int bAhead = blocks[block], pAhead = paths[path];
         int brAhead = blocks_reserve[block], prAhead = paths_reserve[path];
-        int bBehind = blocks[prev_block], pBehind = paths[prev_path];
+        int bBehind = prev_block >= 0 ? blocks[prev_block] : PathAnalizer.no_id, pBehind = paths[prev_path];
         status = bAhead + pAhead;
         status_reserve = brAhead + prAhead;
         prestatus = bBehind + pBehind;
@@ -165,9 +170,8 @@ public class semaphore : Behaviour
     /// <summary>Hands <see cref="curcolor"/> to the lamp as its "_Color" override.</summary>
     public void apply_lamp_colour()
     {
-        applied_color = curcolor;
+        if (propBlock == null || rend_light == null) return;
+        propBlock.SetColor(colorID, curcolor);
+        rend_light.SetPropertyBlock(propBlock);
     }
-
-    private Component? find_lamp_renderer() =>
-        light != null ? SceneLinks.FindComponent(light, "MeshRenderer", false) ?? SceneLinks.FindComponent(light, "Renderer", false) : null;
 }
