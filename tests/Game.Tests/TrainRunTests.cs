@@ -51,6 +51,47 @@ public class TrainRunTests : GameTest
         AssertHoldsWhatItStandsOn(pa, t);
     }
 
+    [Fact]
+    public void The_multiple_unit_drives_the_small_level_round_its_loop_and_through_the_passing_loop()
+    {
+        Content.Trains.TrainTemplates.RegisterAll();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "data", "resources");
+        TestLoader? loader = null;
+        // start at Alder, heading east (the level's "start_alder" mark)
+        var pa = TrackTestScene.Load("Level_small", () =>
+        {
+            loader = new GameObject("loader").AddComponent<TestLoader>();
+            loader.template = Content.Trains.TrainTemplates.Emu;
+            loader.start = 22;
+        });
+        EngineLoop.Frame(0f);
+        Assert.True(pa.network_loaded, pa.load_error);
+        var t = loader!.train!;
+        // the switch where the passing loop leaves the main line, thrown for the next time round
+        int sw = pa.is_switch[9];
+        Assert.True(pa.switch_switcheable[sw]);
+        pa.switch_switch_to_state(sw, 1, MainTrain.main_train_id);
+        var driver = new GameObject("driver").AddComponent<TestDriver>();
+        driver.train = t;
+        driver.target_speed = 30f;
+
+        var order = new List<int>();
+        for (int i = 0; i < 60 * 140 && !(order.Contains(179) && t.cur == 40); i++)
+        {
+            EngineLoop.Frame(1f / 60f);
+            if (order.Count == 0 || order[^1] != t.cur) order.Add(t.cur);
+            AssertHoldsWhatItStandsOn(pa, t);
+        }
+
+        Assert.Contains(120, order);                 // round the north side
+        Assert.Equal(156, order[order.IndexOf(9) + 1]); // into the passing loop
+        Assert.Contains(179, order);
+        Assert.Equal(40, t.cur);                     // and back on the main line beyond its east end
+        Assert.False(t.train_collided);
+        Assert.True(t.power_mult > 0.5f);
+        Assert.Empty(Log.Errors);
+    }
+
     /// <summary>
     /// Every block held by the driven train lies under it, or is the head's block, or is the block
     /// its tail stood on last (kept until the tail reaches the next block's first point); and every
