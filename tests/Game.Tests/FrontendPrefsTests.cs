@@ -108,3 +108,28 @@ public class FrontendPrefsTests : FrontendTest
         Assert.Equal(8, SettingsStore.GetInt("MissionComplete"));
     }
 }
+
+public class FrontendBackKeyTests : FrontendTest
+{
+    [Fact]
+    public void The_back_key_in_the_menu_minimises_without_changing_any_value()
+    {
+        int minimised = 0;
+        Application.MinimizeHandler = () => minimised++;
+        try
+        {
+            SceneManager.RegisterScene("prefs_visit", () => new GameObject("Canvas").AddComponent<MenuPlayerPrefs>());
+            SceneManager.LoadNow("prefs_visit");
+            string before = File.ReadAllText(SettingsStore.FilePath);
+            EngineLoop.Frame(1 / 60f);
+            Input.Simulated.KeyDown(KeyCode.Escape);
+            EngineLoop.Frame(1 / 60f);
+            Assert.Equal(0, minimised); // on release, not on press
+            Input.Simulated.KeyUp(KeyCode.Escape);
+            EngineLoop.Frame(1 / 60f);
+            Assert.Equal(1, minimised);
+            Assert.Equal(before, File.ReadAllText(SettingsStore.FilePath));
+        }
+        finally { Application.MinimizeHandler = null; }
+    }
+}

@@ -131,7 +131,7 @@ public class MenuPlayerPrefs : Behaviour
 
     public override void Update()
     {
-        // TODO(merge widgets): back key released -> Application.Minimize()
+        if (Input.backKeyUp) Application.Minimize();
     }
 
     /// <summary>Writes the six settings and the data version, then saves the store.</summary>
