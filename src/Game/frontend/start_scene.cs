@@ -10,6 +10,16 @@ public class start_scene : Behaviour
     /// <summary>Frames drawn so far.</summary>
     public int count;
 
+    public override void Awake()
+    {
+        // The screen is cleared to opaque black (colour only) by a camera that draws nothing else.
+        var cam = GetComponent<Camera>();
+        if (cam == null) cam = gameObject.AddComponent<Camera>();
+        cam!.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        cam.cullingMask = 0;
+    }
+
     public override void Update()
     {
         if (count++ == 19) load();
