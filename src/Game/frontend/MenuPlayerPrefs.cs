@@ -55,7 +55,7 @@ public class MenuPlayerPrefs : Behaviour
 
     public override void Awake()
     {
-        // TODO(merge render): anti-aliasing quality 0
+        QualitySettings.antiAliasing = 0;
         Log.Enabled = false;
 
         bool changed = false;
