@@ -41,6 +41,10 @@ public static class RaylibAudio
                 mixer = null;
                 return;
             }
+            // raylib mixes a stream through its own pan law, which leaves a centred stream at
+            // 0.6875 of full on each side; our mixer has panned already, so undo that
+            RL.SetAudioStreamPan(stream, 0.5f);
+            RL.SetAudioStreamVolume(stream, 1f / 0.6875f);
             m.DeviceDriven = true;
             RL.SetAudioStreamCallback(stream, &Fill);
             RL.PlayAudioStream(stream);
