@@ -14,8 +14,8 @@ public static class GameContent
         registered = true;
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
-        SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
+        SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

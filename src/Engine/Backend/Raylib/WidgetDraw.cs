@@ -93,6 +93,9 @@ public static class WidgetDraw
         uint tex = mesh.texture is not null ? TextureUpload.Get(mesh.texture).Id : Rlgl.GetTextureIdDefault();
         var (r, g, b, a) = Bytes(col);
         float h = Screen.height;
+        // a widget with a material (the spotlight) draws through the material's screen shader
+        bool shaded = img.material is not null && RaylibHost.IsOpen;
+        if (shaded) RaylibHost.BeginMaterial2D(img.material!, PixelRect(m, img.rectTransform.rect, h), mesh.texture);
         // Raylib's batch keeps a texture only for quads, so each triangle goes as a quad with its
         // last corner twice; the texture is set after Begin because Begin may reset it
         Rlgl.CheckRenderBatchLimit(mesh.positions.Count / 3 * 4);
@@ -112,6 +115,20 @@ public static class WidgetDraw
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (shaded) RaylibHost.EndMaterial2D();
+    }
+
+    /// <summary>The screen rectangle (pixels, y down) around a widget's rectangle.</summary>
+    private static Rect PixelRect(Matrix4x4 m, Rect r, float h)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in new[] { new Vector3(r.xMin, r.yMin, 0), new Vector3(r.xMax, r.yMin, 0), new Vector3(r.xMin, r.yMax, 0), new Vector3(r.xMax, r.yMax, 0) })
+        {
+            var p = m.MultiplyPoint3x4(c);
+            x0 = MathF.Min(x0, p.x); x1 = MathF.Max(x1, p.x);
+            y0 = MathF.Min(y0, h - p.y); y1 = MathF.Max(y1, h - p.y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static unsafe void DrawText(Canvas c, Text t)
