@@ -19,14 +19,17 @@ public static class MenuArt
         Resources.RegisterFactory(Folder + "round", () => Disc(96, "round"));
         Resources.RegisterFactory(Folder + "bar", () => Rounded(32, 32, 8, Color.white, new Color(0, 0, 0, 0), 0f, "bar"));
         Resources.RegisterFactory(Folder + "knob", () => Disc(48, "knob"));
-        Resources.RegisterFactory(Folder + "check", () => Icon("check", (x, y) => Union(
-            Stroke(Seg(x, y, 0.24f, 0.52f, 0.43f, 0.33f), 0.075f), Stroke(Seg(x, y, 0.43f, 0.33f, 0.77f, 0.71f), 0.075f))));
         foreach (var (name, shape) in Icons()) Resources.RegisterFactory(Folder + "icon_" + name, () => Icon(name, shape));
         Resources.RegisterFactory("textures/menu_logo_English", () => Logo("BLOCKLINE", "menu_logo_English"));
         Resources.RegisterFactory("textures/menu_logo_Russian", () => Logo("БЛОКЛАЙН", "menu_logo_Russian"));
     }
 
-    public static Sprite Load(string name) => Resources.Load<Sprite>(Folder + name) ?? throw new InvalidOperationException("menu picture " + name);
+    public static Sprite? Load(string name)
+    {
+        var s = Resources.Load<Sprite>(Folder + name);
+        if (s is null) Log.Error($"menu picture '{Folder + name}' is not registered");
+        return s;
+    }
 
     // ---- shapes (coordinates 0..1, y up; negative distance is inside) ----
 
@@ -67,6 +70,8 @@ public static class MenuArt
 
     private static IEnumerable<(string, Shape)> Icons()
     {
+        yield return ("check", (x, y) => Union(
+            Stroke(Seg(x, y, 0.24f, 0.52f, 0.43f, 0.33f), 0.075f), Stroke(Seg(x, y, 0.43f, 0.33f, 0.77f, 0.71f), 0.075f)));
         yield return ("play", (x, y) => Tri(x, y, 0.32f, 0.2f, 0.32f, 0.8f, 0.82f, 0.5f));
         yield return ("left", (x, y) => Tri(x, y, 0.66f, 0.18f, 0.66f, 0.82f, 0.26f, 0.5f));
         yield return ("right", (x, y) => Tri(x, y, 0.34f, 0.18f, 0.34f, 0.82f, 0.74f, 0.5f));
