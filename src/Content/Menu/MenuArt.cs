@@ -19,6 +19,7 @@ public static class MenuArt
         Resources.RegisterFactory(Folder + "round", () => Disc(96, "round"));
         Resources.RegisterFactory(Folder + "bar", () => Rounded(32, 32, 8, Color.white, new Color(0, 0, 0, 0), 0f, "bar"));
         Resources.RegisterFactory(Folder + "knob", () => Disc(48, "knob"));
+        Resources.RegisterFactory(Folder + "picture", () => Placeholder("picture"));
         foreach (var (name, shape) in Icons()) Resources.RegisterFactory(Folder + "icon_" + name, () => Icon(name, shape));
         Resources.RegisterFactory("textures/menu_logo_English", () => Logo("BLOCKLINE", "menu_logo_English"));
         Resources.RegisterFactory("textures/menu_logo_Russian", () => Logo("БЛОКЛАЙН", "menu_logo_Russian"));
@@ -186,6 +187,24 @@ public static class MenuArt
         tex.Apply();
         float s = r + 2;
         return new Sprite(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), (s, s, s, s)) { name = name };
+    }
+
+    /// <summary>The stand-in for a map or train picture not drawn yet: a dark plate with a faint survey grid.</summary>
+    private static Sprite Placeholder(string name)
+    {
+        const int w = 256, h = 160;
+        var tex = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Clamp };
+        var px = tex.PixelSpan;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                float v = 0.16f + 0.06f * (j / (float)h);
+                bool grid = i % 32 == 0 || j % 32 == 0;
+                float g = grid ? 0.07f : 0f;
+                px[j * w + i] = new Color(v + g, v + 0.03f + g, v + 0.08f + g, 1f);
+            }
+        tex.Apply();
+        return Sprite.Whole(tex, name);
     }
 
     private static Sprite Disc(int size, string name) => Icon(name, (x, y) => Circle(x, y, 0.5f, 0.5f, 0.48f), size);

@@ -25,8 +25,8 @@ public static class MenuBackdrop
         c.fieldOfView = 40f;
         c.nearClipPlane = 0.3f;
         c.farClipPlane = 600f;
-        cam.transform.position = new Vector3(-9.5f, 2.2f, -7.5f);
-        cam.transform.rotation = Quaternion.LookRotation(new Vector3(1.5f, 1.2f, 10f) - cam.transform.position);
+        cam.transform.position = new Vector3(-12f, 1.7f, -15f);
+        cam.transform.rotation = Quaternion.LookRotation(new Vector3(-1.5f, 3.6f, 14f) - cam.transform.position);
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
@@ -101,7 +101,6 @@ public static class MenuBackdrop
         Part(train, "loco_body", Boxes(new[]
         {
             (new Vector3(2.9f, 2.6f, 15f), new Vector3(0f, 2.55f, z0 + 7.5f)),
-            (new Vector3(2.9f, 1.0f, 1.4f), new Vector3(0f, 1.75f, z0 - 0.6f)), // sloped nose, lower part
         }, "loco_body"), red);
         Part(train, "loco_stripe", Boxes(new[] { (new Vector3(2.94f, 0.35f, 15.02f), new Vector3(0f, 2.1f, z0 + 7.5f)) }, "loco_stripe"), cream);
         Part(train, "loco_windows", Boxes(new[]
@@ -115,6 +114,18 @@ public static class MenuBackdrop
             (new Vector3(0.12f, 1.2f, 0.12f), new Vector3(0f, 4.6f, z0 + 4f)),
             (new Vector3(1.6f, 0.08f, 0.12f), new Vector3(0f, 5.2f, z0 + 4f)),
         }, "loco_roof"), dark);
+        Part(train, "loco_front", Boxes(new[]
+        {
+            (new Vector3(2.9f, 0.55f, 0.35f), new Vector3(0f, 1.45f, z0 - 0.15f)), // buffer beam
+            (new Vector3(0.3f, 0.3f, 0.5f), new Vector3(-0.95f, 1.45f, z0 - 0.45f)), // buffers
+            (new Vector3(0.3f, 0.3f, 0.5f), new Vector3(0.95f, 1.45f, z0 - 0.45f)),
+        }, "loco_front"), dark);
+        Part(train, "loco_lamps", Boxes(new[]
+        {
+            (new Vector3(0.34f, 0.22f, 0.06f), new Vector3(-0.95f, 2.05f, z0 - 0.03f)),
+            (new Vector3(0.34f, 0.22f, 0.06f), new Vector3(0.95f, 2.05f, z0 - 0.03f)),
+            (new Vector3(0.3f, 0.2f, 0.06f), new Vector3(0f, 3.75f, z0 - 0.03f)),
+        }, "loco_lamps"), new Color(1f, 0.97f, 0.8f, 1f), false);
         Running(train, "loco", z0, 15f, dark);
 
         // three passenger wagons behind it

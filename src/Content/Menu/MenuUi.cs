@@ -52,6 +52,14 @@ internal static class MenuUi
     }
 
     /// <summary>A dark rounded panel.</summary>
+    /// <summary>A picture that a panel fills later; shows a plain dark plate until then.</summary>
+    public static Image Slot(Transform parent, string name, Vector2 pos, Vector2 size)
+    {
+        var img = Picture(Rect(parent, name, Centre, pos, size), MenuArt.Load("picture"), Color.white);
+        img.preserveAspect = true;
+        return img;
+    }
+
     public static Image Backing(RectTransform rt) => Picture(rt, MenuArt.Load("panel"), PanelTint, sliced: true, raycast: true);
 
     public static Text Label(Transform parent, string name, string? key, Vector2 anchor, Vector2 pos, Vector2 size, int fontSize,
@@ -109,7 +117,7 @@ internal static class MenuUi
         bool interactable = true, Color? fill = null)
     {
         var rt = Rect(parent, name, anchor, pos, size);
-        var track = Picture(rt, MenuArt.Load("bar"), new Color(0f, 0f, 0f, 0.45f), sliced: true, raycast: interactable);
+        var track = Picture(rt, MenuArt.Load("bar"), new Color(1f, 1f, 1f, 0.16f), sliced: true, raycast: interactable);
         var fillArea = Stretch(rt, "Fill Area");
         var fr = Stretch(fillArea, "Fill");
         Picture(fr, MenuArt.Load("bar"), fill ?? Amber, sliced: true);
@@ -139,7 +147,7 @@ internal static class MenuUi
     public static Toggle Toggle(Transform parent, string name, Vector2 anchor, Vector2 pos, float side)
     {
         var rt = Rect(parent, name, anchor, pos, new Vector2(side, side));
-        var box = Picture(rt, MenuArt.Load("bar"), new Color(0f, 0f, 0f, 0.45f), sliced: true, raycast: true);
+        var box = Picture(rt, MenuArt.Load("bar"), Slate, sliced: true, raycast: true);
         var cr = Rect(rt, "Checkmark", Centre, Vector2.zero, new Vector2(side - 8f, side - 8f), Centre);
         var check = Picture(cr, MenuArt.Load("icon_check"), Amber);
         var t = rt.gameObject.AddComponent<Toggle>();

@@ -61,7 +61,9 @@ public static class MenuScene
         var img = Picture(logo, null, Color.white);
         img.preserveAspect = true;
         logo.gameObject.AddComponent<LocalizeImage>().key = "menu_logo";
-        Label(panel, "Text_Subtitle", "menu_subtitle", Top, new Vector2(0f, -156f), new Vector2(900f, 40f), 26, TextAnchor.MiddleCenter, Paper, pivot: Top);
+        var strip = Rect(panel, "Subtitle_Strip", Top, new Vector2(0f, -152f), new Vector2(620f, 46f));
+        Picture(strip, MenuArt.Load("bar"), new Color(0.05f, 0.07f, 0.1f, 0.55f), sliced: true);
+        Label(panel, "Text_Subtitle", "menu_subtitle", Top, new Vector2(0f, -155f), new Vector2(900f, 40f), 26, TextAnchor.MiddleCenter, Paper, pivot: Top);
 
         var column = Rect(panel, "Menu_Buttons", Left, new Vector2(70f, -60f), new Vector2(400f, 400f), Left);
         Backing(column);
@@ -89,16 +91,16 @@ public static class MenuScene
 
         var mapFrame = Rect(f, "Map_Frame", Centre, new Vector2(-215f, 25f), new Vector2(412f, 292f));
         Picture(mapFrame, MenuArt.Load("bar"), new Color(0f, 0f, 0f, 0.5f), sliced: true);
-        var map = Rect(f, "Image_Map", Centre, new Vector2(-215f, 25f), new Vector2(400f, 280f));
-        Picture(map, null, Color.white).preserveAspect = true;
+        Slot(f, "Image_Map", new Vector2(-215f, 25f), new Vector2(400f, 280f));
         var lockRt = Rect(f, "Image_Map_Lock", Centre, new Vector2(-215f, 25f), new Vector2(130f, 130f));
         Picture(lockRt, MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
 
         Button(f, "Button_Prev", Centre, new Vector2(-462f, 25f), new Vector2(60f, 84f), Slate, "left");
         Button(f, "Button_Next", Centre, new Vector2(32f, 25f), new Vector2(60f, 84f), Slate, "right");
 
-        Label(f, "Text_Name", "mission", Centre, new Vector2(285f, 140f), new Vector2(400f, 50f), 34, TextAnchor.MiddleLeft, Paper, bold: true);
-        Label(f, "Text_Description", "mission_1", Centre, new Vector2(285f, 10f), new Vector2(400f, 200f), 22, TextAnchor.UpperLeft, Paper);
+        // name and description are the missions panel's to write (not bound to one key)
+        Label(f, "Text_Name", null, Centre, new Vector2(285f, 140f), new Vector2(400f, 50f), 34, TextAnchor.MiddleLeft, Paper, bold: true);
+        Label(f, "Text_Description", null, Centre, new Vector2(285f, 10f), new Vector2(400f, 200f), 22, TextAnchor.UpperLeft, Paper);
 
         Button(f, "Button_Back", Centre, new Vector2(-350f, -225f), new Vector2(230f, 64f), Slate, "back", "back");
         Button(f, "Button_Skip", Centre, new Vector2(0f, -225f), new Vector2(260f, 64f), Slate, "skip", "skip");
@@ -112,20 +114,18 @@ public static class MenuScene
         var f = Frame(panel, new Vector2(1180f, 630f), "freeplay_title");
 
         // level and task, left half
-        var map = Rect(f, "Image_Map_FreePlay", Centre, new Vector2(-295f, 115f), new Vector2(360f, 220f));
-        Picture(map, null, Color.white).preserveAspect = true;
+        Slot(f, "Image_Map_FreePlay", new Vector2(-295f, 115f), new Vector2(360f, 220f));
         Picture(Rect(f, "Image_Map_FreePlay_Lock", Centre, new Vector2(-295f, 115f), new Vector2(110f, 110f)), MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
         Button(f, "Button_Prev_FreePlay", Centre, new Vector2(-530f, 115f), new Vector2(56f, 80f), Slate, "left");
         Button(f, "Button_Next_FreePlay", Centre, new Vector2(-60f, 115f), new Vector2(56f, 80f), Slate, "right");
-        Label(f, "Text_Name_FreePlay", "freeplay_level", Centre, new Vector2(-295f, -25f), new Vector2(470f, 44f), 28, TextAnchor.MiddleCenter, Paper, bold: true);
+        Label(f, "Text_Name_FreePlay", null, Centre, new Vector2(-295f, -25f), new Vector2(470f, 44f), 28, TextAnchor.MiddleCenter, Paper, bold: true);
         Label(f, "Text_Task_Caption", "freeplay_task", Centre, new Vector2(-295f, -62f), new Vector2(300f, 28f), 18, TextAnchor.MiddleCenter, Muted);
         Button(f, "Button_Prev_Task", Centre, new Vector2(-530f, -120f), new Vector2(56f, 80f), Slate, "left");
         Button(f, "Button_Next_Task", Centre, new Vector2(-60f, -120f), new Vector2(56f, 80f), Slate, "right");
-        Label(f, "Text_Description_FreePlay", "freeplay_task", Centre, new Vector2(-295f, -125f), new Vector2(380f, 100f), 20, TextAnchor.UpperCenter, Paper);
+        Label(f, "Text_Description_FreePlay", null, Centre, new Vector2(-295f, -125f), new Vector2(380f, 100f), 20, TextAnchor.UpperCenter, Paper);
 
         // train, right half
-        var train = Rect(f, "Image_Train_FreePlay", Centre, new Vector2(300f, 130f), new Vector2(320f, 170f));
-        Picture(train, null, Color.white).preserveAspect = true;
+        Slot(f, "Image_Train_FreePlay", new Vector2(300f, 130f), new Vector2(320f, 170f));
         Picture(Rect(f, "Image_Train_FreePlay_Lock", Centre, new Vector2(300f, 130f), new Vector2(100f, 100f)), MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
         Button(f, "Button_Prev_Train", Centre, new Vector2(100f, 130f), new Vector2(56f, 80f), Slate, "left");
         Button(f, "Button_Next_Train", Centre, new Vector2(500f, 130f), new Vector2(56f, 80f), Slate, "right");
@@ -140,7 +140,8 @@ public static class MenuScene
         float x = 170f;
         foreach (var (name, key) in new[] { ("Button_Easy", "difficulty_easy"), ("Button_Medium", "difficulty_medium"), ("Button_Hard", "difficulty_hard") })
         {
-            Button(f, name, Centre, new Vector2(x, -152f), new Vector2(124f, 50f), Slate, null, key, 20, labelColor: new Color(121f / 255f, 113f / 255f, 22f / 255f, 1f));
+            Button(f, name, Centre, new Vector2(x, -152f), new Vector2(124f, 50f), new Color(0.13f, 0.15f, 0.19f, 1f), null, key, 20,
+                labelColor: name == "Button_Hard" ? new Color(1f, 238f / 255f, 46f / 255f, 1f) : new Color(121f / 255f, 113f / 255f, 22f / 255f, 1f));
             x += 130f;
         }
 
