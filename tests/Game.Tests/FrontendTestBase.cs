@@ -16,6 +16,7 @@ public abstract class FrontendTest : IDisposable
         Resources.ClearRegistered();
         Log.ResetCounters();
         LocalDictionary.Reset();
+        LocalizeMain.DeviceLanguage = () => "English";
         MenuAdverts.AD = null;
         MenuSceneLoader.Load = name => Loaded.Add(name);
         TempDir = Path.Combine(Path.GetTempPath(), "blockline-tests", Guid.NewGuid().ToString("N"));
@@ -34,6 +35,7 @@ public abstract class FrontendTest : IDisposable
     {
         EngineLoop.Reset();
         MenuSceneLoader.Reset();
+        LocalizeMain.DeviceLanguage = () => Application.systemLanguage;
         LocalDictionary.Reset();
         MenuAdverts.AD = null;
         try { Directory.Delete(TempDir, true); } catch (IOException) { }

@@ -17,6 +17,7 @@ public class LocalizeImage : Behaviour
 
     public void UpdateLocale()
     {
+        if (image == null) image = GetComponent<Image>();
         if (image == null) return;
         var sprite = Resources.Load<Sprite>("textures/" + key + "_" + LocalDictionary.CurrentLanguage)
                      ?? Resources.Load<Sprite>("textures/" + key + "_" + LocalDictionary.FallbackLanguage);

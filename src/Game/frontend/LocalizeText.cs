@@ -19,6 +19,7 @@ public class LocalizeText : Behaviour
 
     public void UpdateLocale()
     {
+        if (text == null) text = GetComponent<Text>(); // relocalised before its own start step
         if (text == null) return;
         text!.text = LocalDictionary.WithLineBreaks(LocalDictionary.dictionary[key]);
         string lang = LocalDictionary.CurrentLanguage;

@@ -103,10 +103,11 @@ public class Settings_Menu : Behaviour
         root!.SetCurrentLanguage(entry.language);
     }
 
+    /// <summary>A widget of this panel by name, hidden ones included; else an active one anywhere in the scene.</summary>
     private GameObject? Child(string n)
     {
-        var t = transform.Find(n);
-        return t is null ? GameObject.Find(n) : t.gameObject;
+        var g = MenuFind.Descendant(transform, n);
+        return g != null ? g : GameObject.Find(n);
     }
 
     private void SetSlider(string n, float v)
