@@ -38,6 +38,8 @@ public abstract class FrontendTest : IDisposable
         LocalizeMain.DeviceLanguage = () => Application.systemLanguage;
         LocalDictionary.Reset();
         MenuAdverts.AD = null;
+        Log.Enabled = true;               // the menu switches developer lines off
+        RenderSettings.ResetToDefaults(); // the menu's picture sets its own sky and fog
         try { Directory.Delete(TempDir, true); } catch (IOException) { }
     }
 }

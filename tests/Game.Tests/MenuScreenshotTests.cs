@@ -15,10 +15,13 @@ public class MenuScreenshotTests : FrontendTest
     public MenuScreenshotTests(ITestOutputHelper output) => this.output = output;
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 720)]
-    public void Every_panel_draws_over_the_train_picture(int w, int h)
+    [InlineData(1280, 720, "English")]
+    [InlineData(960, 720, "English")]
+    [InlineData(1280, 720, "Russian")]
+    [InlineData(960, 720, "Russian")]
+    public void Every_panel_draws_over_the_train_picture(int w, int h, string language)
     {
+        LocalizeMain.DeviceLanguage = () => language;
         if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
         string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
         Directory.CreateDirectory(dir);
@@ -37,7 +40,7 @@ public class MenuScreenshotTests : FrontendTest
                 RaylibHost.Frame();
                 var cap = RaylibHost.LastCapture!;
                 Assert.Equal(w, cap.width);
-                string file = Path.Combine(dir, $"menu_{w}x{h}_{p}.png");
+                string file = Path.Combine(dir, $"menu_{w}x{h}_{language}_{p}.png");
                 RaylibHost.RequestScreenshot(file);
                 RaylibHost.Frame();
                 output.WriteLine(file);

@@ -106,7 +106,11 @@ internal static class MenuUi
             float left = icon is null ? 12f : 24f + iconSize;
             var t = Label(rt, "Text", labelKey, Left, new Vector2(left, 0f), new Vector2(size.x - left - 12f, size.y), fontSize,
                 icon is null ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, ink, bold: true, pivot: Left);
-            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            // one line that shrinks to fit, whatever the language
+            t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 14;
+            t.resizeTextMaxSize = fontSize;
         }
         rt.gameObject.AddComponent<Main_menu>();
         return b;
