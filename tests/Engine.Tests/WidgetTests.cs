@@ -24,15 +24,7 @@ public class WidgetTests : EngineTest
         return rt;
     }
 
-    private static Rect ScreenRect(RectTransform rt)
-    {
-        var c = rt.gameObject.GetComponentInParent<Canvas>()!.rootCanvas;
-        var m = c.WidgetToScreen(rt.transform);
-        var r = rt.rect;
-        var a = m.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin, 0));
-        var b = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax, 0));
-        return new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
-    }
+    private static Rect ScreenRect(RectTransform rt) => rt.GetScreenRect();
 
     // ---- scaler ----
 

@@ -38,7 +38,7 @@ public static class WidgetsTestScene
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        scaler.matchWidthOrHeight = 0f;
         var root = canvas.transform;
 
         var bg = Rect("Background", root, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
@@ -318,6 +318,9 @@ public sealed class WidgetsTestPanel : Behaviour
 
     public override void Update()
     {
+        // the layout is 1280 x 720: on screens wider than 16:9 follow the height, else the width
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler is not null) scaler.matchWidthOrHeight = Screen.height > 0 && (float)Screen.width / Screen.height > 1.78f ? 1f : 0f;
         if (arrow) arrow!.transform.localRotation = Quaternion.Euler(0, 0, -Time.time * 45f);
         textTimer += Time.deltaTime;
         if (textTimer > 1.5f)

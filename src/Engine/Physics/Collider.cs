@@ -47,13 +47,13 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (registered && shape is not null)
+            if (registered && shape is not null && body?.body is not null)
             {
                 PhysicsWorld.Current?.SyncIfStale();
-                var bb = shape.WorldBoundingBox;
-                var mn = PhysicsWorld.V(bb.Min);
-                var mx = PhysicsWorld.V(bb.Max);
-                return new Bounds((mn + mx) * 0.5f, mx - mn);
+                var b = body.body!;
+                Quaternion r = PhysicsWorld.Q(b.Orientation);
+                var m = Matrix4x4.TRS(PhysicsWorld.V(b.Position) + r * builtCenter, r * builtRotation, Vector3.one);
+                return new Bounds(Vector3.zero, builtSize).Transformed(m);
             }
             return new Bounds(LocalCenter, LocalSize).Transformed(transform.localToWorldMatrix);
         }

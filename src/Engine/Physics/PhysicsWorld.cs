@@ -39,6 +39,7 @@ internal sealed class PhysicsBody
     public JVector preVelocity;
     public int index = -1;
     public int movingIndex = -1;
+    public bool warnedBadPose;
 
     public bool Collides => isStatic || rigidbody!.detectCollisions;
 }
@@ -386,21 +387,55 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         rec.wakePending = true;
     }
 
-    /// <summary>Places the body where its transform is (writes only what changed: a write clears the body's contact cache).</summary>
+    /// <summary>
+    /// Places the body where its transform is. An awake body moved a little (a wagon posed by its
+    /// train every step) gets its pose written straight into its state, dropping its cached
+    /// contacts as a pose write does; the world step refreshes its bounds. Any other move goes
+    /// through Jitter2's pose setters, which refresh bounds and wake at once but cost several
+    /// microseconds each.
+    /// </summary>
     private static void SetBodyPose(PhysicsBody rec)
     {
         var b = rec.body;
         if (b is null) return;
         var T = rec.transform;
         Quaternion r = T.rotation;
-        JVector p = J(T.position + r * rec.com);
+        Vector3 wp = T.position + r * rec.com;
+        rec.syncedVersion = T.version;
+        if (!wp.IsFinite() || !float.IsFinite(r.x + r.y + r.z + r.w))
+        {
+            if (!rec.warnedBadPose) Log.Warning($"physics: '{T.name}' has a pose that is not a number; its body stays where it was");
+            rec.warnedBadPose = true;
+            return;
+        }
+        JVector p = J(wp);
         JQuaternion q = J(r);
         var bp = b.Position;
-        if (bp.X != p.X || bp.Y != p.Y || bp.Z != p.Z) b.Position = p;
         var bq = b.Orientation;
-        if (bq.X != q.X || bq.Y != q.Y || bq.Z != q.Z || bq.W != q.W) b.Orientation = q;
-        rec.syncedVersion = T.version;
+        bool samePos = bp.X == p.X && bp.Y == p.Y && bp.Z == p.Z;
+        bool sameRot = bq.X == q.X && bq.Y == q.Y && bq.Z == q.Z && bq.W == q.W;
+        if (samePos && sameRot) return;
+        if (!rec.isStatic && b.IsActive)
+        {
+            float dx = bp.X - p.X, dy = bp.Y - p.Y, dz = bp.Z - p.Z;
+            float dot = MathF.Abs(bq.X * q.X + bq.Y * q.Y + bq.Z * q.Z + bq.W * q.W);
+            if (dx * dx + dy * dy + dz * dz < SmallMove * SmallMove && dot > SmallTurnCos)
+            {
+                ref RigidBodyData d = ref b.Data;
+                d.Position = p;
+                d.Orientation = q;
+                b.ClearContactCache();
+                return;
+            }
+        }
+        if (!samePos) b.Position = p;
+        if (!sameRot) b.Orientation = q;
     }
+
+    /// <summary>Largest move written straight into an awake body's state (units).</summary>
+    private const float SmallMove = 2f;
+    /// <summary>Cosine of half the largest turn written straight into an awake body's state (about 5 degrees).</summary>
+    private const float SmallTurnCos = 0.999f;
 
     /// <summary>A rigid body's pose was written: hand it to the body now.</summary>
     internal static void PushPose(PhysicsBody rec) => SetBodyPose(rec);
@@ -501,6 +536,12 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     // ------------------------------------------------------------------ the step
 
     public void PhysicsStep()
+    {
+        try { StepOnce(); }
+        catch (Exception ex) { Log.Exception(ex, "physics step"); }
+    }
+
+    private void StepOnce()
     {
         SyncTransforms();
         if (bodies.Count == 0 && contacts.Count == 0 && triggers.Count == 0) return;
@@ -873,8 +914,6 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     /// <summary>Whether a world point lies inside the collider's box (a ray starting there does not hit it).</summary>
     private static bool ContainsPoint(ColliderShape s, Vector3 p)
     {
-        var bb = s.WorldBoundingBox;
-        if (p.x < bb.Min.X || p.y < bb.Min.Y || p.z < bb.Min.Z || p.x > bb.Max.X || p.y > bb.Max.Y || p.z > bb.Max.Z) return false;
         var body = s.RigidBody;
         if (body is null) return false;
         var c = s.collider;

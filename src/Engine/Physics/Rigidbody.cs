@@ -97,6 +97,7 @@ public sealed class Rigidbody : Behaviour
         get => InWorld ? PhysicsWorld.V(record!.body!.Velocity) : velocity_;
         set
         {
+            if (!value.IsFinite()) return;
             velocity_ = value;
             if (!InWorld) return;
             var b = record!.body!;
@@ -111,6 +112,7 @@ public sealed class Rigidbody : Behaviour
         get => InWorld ? PhysicsWorld.V(record!.body!.AngularVelocity) : angularVelocity_;
         set
         {
+            if (!value.IsFinite()) return;
             angularVelocity_ = value;
             if (!InWorld) return;
             var b = record!.body!;

@@ -16,6 +16,12 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>Distance of the canvas plane in front of its camera (camera mode).</summary>
     public float planeDistance = 100f;
+    /// <summary>
+    /// The camera of the camera mode: the canvas is placed on a plane <see cref="planeDistance"/> in
+    /// front of it, filling its view, so colliders on widgets lie where the widgets show and that
+    /// camera's rays through a screen point find them. Without a camera the canvas is an overlay.
+    /// </summary>
+    public Camera? worldCamera;
 
     [NonSerialized] internal long enableSequence;
     private static long s_enableSequence;
@@ -104,9 +110,27 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    // camera placement is filled in by the camera support (partial hook)
-    private bool PlaceInFrontOfCamera() => placeInFrontOfCamera?.Invoke(this) ?? false;
-    internal static Func<Canvas, bool>? placeInFrontOfCamera;
+    /// <summary>Camera mode: the canvas plane in front of the camera, one canvas unit as wide as k screen pixels there.</summary>
+    private bool PlaceInFrontOfCamera()
+    {
+        var cam = worldCamera;
+        if (cam is null || !cam) return false;
+        var ct = cam.transform;
+        float d = planeDistance > 0f ? planeDistance : 100f;
+        float viewHeight = cam.orthographic
+            ? 2f * cam.orthographicSize
+            : 2f * d * MathF.Tan(Mathf.Clamp(cam.fieldOfView, 1e-3f, 179f) * Mathf.Deg2Rad * 0.5f);
+        float s = scaleFactor * viewHeight / Math.Max(1, Screen.height);
+        var t = transform;
+        var pos = ct.position + ct.rotation * new Vector3(0f, 0f, d);
+        if (t.position != pos) t.position = pos;
+        if (t.rotation != ct.rotation) t.rotation = ct.rotation;
+        var sc = new Vector3(s, s, s);
+        var ps = t.parent is null ? Vector3.one : t.parent.lossyScale;
+        var ls = new Vector3(sc.x / ps.x, sc.y / ps.y, sc.z / ps.z);
+        if (t.localScale != ls) t.localScale = ls;
+        return true;
+    }
 
     /// <summary>Canvas-local units (the canvas object's own space) to screen pixels.</summary>
     internal Matrix4x4 CanvasToScreen()

@@ -122,6 +122,27 @@ public sealed class RectTransform : Component
         corners[3] = m.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin, 0));
     }
 
+    /// <summary>The screen rectangle (pixels, y up, origin bottom left) around this rectangle as its root canvas shows it; the world corners outside every canvas.</summary>
+    public Rect GetScreenRect()
+    {
+        var r = rect;
+        Canvas? root = null;
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c is not null) root = c;
+        }
+        var m = root is null ? transform.localToWorldMatrix : root.WidgetToScreen(transform);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in new[] { new Vector3(r.xMin, r.yMin, 0), new Vector3(r.xMax, r.yMin, 0), new Vector3(r.xMin, r.yMax, 0), new Vector3(r.xMax, r.yMax, 0) })
+        {
+            var q = m.MultiplyPoint3x4(p);
+            x0 = MathF.Min(x0, q.x); x1 = MathF.Max(x1, q.x);
+            y0 = MathF.Min(y0, q.y); y1 = MathF.Max(y1, q.y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>A widget's rectangle stands for its transform where a transform is wanted (parents, positions).</summary>
     public static implicit operator Transform(RectTransform rt) => rt.transform;
 
