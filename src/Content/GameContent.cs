@@ -14,6 +14,8 @@ public static class GameContent
         registered = true;
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
+        SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
+        Audio.GameSounds.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
