@@ -1,5 +1,6 @@
 using Blockline.Content;
 using Blockline.Engine;
+using Blockline.Engine.Backend.Raylib;
 
 namespace Blockline.App;
 
@@ -11,9 +12,12 @@ public sealed class PlayOptions
     public string? Screenshot;
 }
 
-/// <summary>Starts the engine, registers the game's content and runs the frame loop.</summary>
+/// <summary>Starts the engine, registers the game's content and runs the frame loop (in a window unless headless).</summary>
 public static class GameHost
 {
+    /// <summary>Frames drawn before a screenshot when no count is given.</summary>
+    public const int DefaultScreenshotFrames = 5;
+
     public static int Play(PlayOptions o)
     {
 #if DEBUG
@@ -27,7 +31,18 @@ public static class GameHost
             Log.Error($"there is no scene '{first}'");
             return 2;
         }
+        if (o.Frames is < 0)
+        {
+            Log.Error($"--frames must be 0 or more (got {o.Frames})");
+            return 2;
+        }
         SceneManager.sceneLoaded += s => Log.Info($"scene changed to '{s.name}'");
+        return o.Headless ? RunHeadless(o, first) : RunWindowed(o, first);
+    }
+
+    private static int RunHeadless(PlayOptions o, string first)
+    {
+        if (o.Screenshot is not null) Log.Warning("--screenshot needs a window; ignored with --headless");
         EngineLoop.Headless = true;
         SceneManager.LoadNow(first);
         int limit = o.Frames ?? int.MaxValue;
@@ -36,5 +51,29 @@ public static class GameHost
         EngineLoop.Quit();
         SettingsStore.Save();
         return 0;
+    }
+
+    private static int RunWindowed(PlayOptions o, string first)
+    {
+        bool shot = o.Screenshot is not null;
+        if (!RaylibHost.Open(new WindowOptions { VSync = !shot })) return 3;
+        int code = 0;
+        try
+        {
+            SceneManager.LoadNow(first);
+            int limit = o.Frames ?? (shot ? DefaultScreenshotFrames : int.MaxValue);
+            if (shot && limit < 1) limit = 1;
+            for (int i = 0; i < limit && !RaylibHost.ShouldClose; i++)
+            {
+                if (shot && i == limit - 1) RaylibHost.RequestScreenshot(o.Screenshot!);
+                RaylibHost.Frame();
+            }
+            if (shot && !File.Exists(o.Screenshot!)) { Log.Error($"no screenshot was written to '{o.Screenshot}'"); code = 4; }
+        }
+        finally
+        {
+            RaylibHost.Close();
+        }
+        return code;
     }
 }

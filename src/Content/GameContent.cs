@@ -14,6 +14,7 @@ public static class GameContent
         registered = true;
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
+        SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Audio.GameSounds.RegisterAll();
     }

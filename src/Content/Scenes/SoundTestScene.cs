@@ -6,8 +6,9 @@ namespace Blockline.Content.Scenes;
 /// <summary>
 /// "sound_test": every synthesised sound on a key. Keys 1-9, 0, then A-Z play the sounds in list
 /// order; a loop starts on its own source and stops on a second press; Up and Down raise and lower
-/// the pitch of the running loops (as speed does in the game); Space stops everything. Without a
-/// window it plays through the list by itself, one sound a second, and logs each name.
+/// the pitch of the running loops (as speed does in the game); Space stops everything. The list is
+/// shown on screen; without a window the scene plays through it by itself, one sound a second, and
+/// logs each name.
 /// </summary>
 public static class SoundTestScene
 {
@@ -68,6 +69,23 @@ public sealed class SoundTest : Behaviour
             return;
         }
         PollKeys();
+    }
+
+    /// <summary>The key list on screen; running loops in green.</summary>
+    public override void OnGUI()
+    {
+        const int size = 18, line = 24;
+        Overlay.DrawText(20, 14, 22, "Sound test", Color.white);
+        Overlay.DrawText(20, 40, 16, $"keys play the sounds, Up/Down loop pitch ({loopPitch:0.0}), Space stops all", Color.gray);
+        int rows = (list.Count + 1) / 2;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var (name, clip, loop) = list[i];
+            float x = 20 + (i / rows) * 420, y = 76 + (i % rows) * line;
+            var colour = loops.ContainsKey(name) ? new Color(0.4f, 1f, 0.4f) : Color.white;
+            string key = i < Keys.Length ? Keys[i] : "-";
+            Overlay.DrawText(x, y, size, $"[{key}] {name}{(loop ? "  (loop)" : "")}  {clip.length:0.0} s", colour);
+        }
     }
 
     /// <summary>Reads the keyboard: sound keys, pitch and stop.</summary>

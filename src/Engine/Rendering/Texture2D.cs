@@ -27,15 +27,24 @@ public class Texture2D
         pixels = new Color[this.width * this.height];
     }
 
+    /// <summary>A texture whose pixels live on the GPU only (render targets): no CPU copy.</summary>
+    protected Texture2D(int width, int height, bool gpuOnly)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        pixels = gpuOnly ? Array.Empty<Color>() : new Color[this.width * this.height];
+    }
+
     public Color GetPixel(int x, int y)
     {
+        if (pixels.Length == 0) return Color.clear;
         x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
         return pixels[y * width + x];
     }
 
     public void SetPixel(int x, int y, Color c)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height || pixels.Length == 0) return;
         pixels[y * width + x] = c;
     }
 

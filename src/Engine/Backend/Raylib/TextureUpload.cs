@@ -15,11 +15,12 @@ public static class TextureUpload
         public int version = -1;
     }
 
-    private static readonly List<RTexture> live = new();
+    private static readonly HashSet<Handle> live = new();
 
     /// <summary>The GPU texture of a texture (uploading it when new or changed). Only with a window open.</summary>
     public static unsafe RTexture Get(Texture2D tex)
     {
+        if (tex is RenderTexture rt) return RenderTargets.Get(rt).Texture;
         var h = tex.backendHandle as Handle;
         if (h is not null && h.version == tex.version) return h.texture;
         var span = tex.PixelSpan;
@@ -41,7 +42,7 @@ public static class TextureUpload
         }
         else
         {
-            if (h is not null && h.texture.Id != 0) { RL.UnloadTexture(h.texture); live.Remove(h.texture); }
+            if (h is not null && h.texture.Id != 0) RL.UnloadTexture(h.texture);
             var img = new Raylib_cs.Image
             {
                 Width = tex.width,
@@ -56,7 +57,7 @@ public static class TextureUpload
                 h ??= new Handle();
                 h.texture = t;
             }
-            live.Add(h.texture);
+            live.Add(h);
             if (tex.mipmaps && tex.filterMode != FilterMode.Point) RL.GenTextureMipmaps(ref h.texture);
         }
         RL.SetTextureFilter(h.texture, tex.filterMode switch
@@ -71,10 +72,22 @@ public static class TextureUpload
         return h.texture;
     }
 
+    /// <summary>
+    /// True for pictures drawn by a camera (render textures): their GPU rows run bottom-up, so a
+    /// 2-D draw of one uses a negative source height.
+    /// </summary>
+    public static bool IsRenderTarget(Texture2D tex) => tex is RenderTexture;
+
     /// <summary>Frees every GPU texture (at window close).</summary>
     public static void UnloadAll()
     {
-        foreach (var t in live) if (t.Id != 0) RL.UnloadTexture(t);
+        foreach (var h in live)
+        {
+            if (h.texture.Id != 0) RL.UnloadTexture(h.texture);
+            h.texture = default;
+            h.version = -1;
+        }
         live.Clear();
+        RenderTargets.UnloadAll();
     }
 }

@@ -1,0 +1,143 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Blockline.Engine.Backend.Raylib;
+
+/// <summary>How the window is opened.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Blockline";
+    public int Width = 1280;
+    public int Height = 720;
+    /// <summary>Wait for the display's refresh (off for benchmarks and screenshots).</summary>
+    public bool VSync = true;
+    public bool Resizable = true;
+    /// <summary>Open without showing the window (tests).</summary>
+    public bool Hidden;
+}
+
+/// <summary>
+/// The game's window: opens it (anti-aliasing from the saved "AntiAliasing" setting, Escape freed
+/// for the game's back key), runs frames through <see cref="EngineLoop.Frame"/> with the real frame
+/// time, keeps <see cref="Screen"/> in step with the window, and closes cleanly (quit notifications,
+/// settings saved, GPU data freed).
+/// </summary>
+public static class RaylibHost
+{
+    private static RaylibRenderer? renderer;
+    private static bool closeRequested;
+
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>True when there is a display to open a window on (always outside Linux).</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; false (with a log line) when there is no display or it cannot be made.</summary>
+    public static bool Open(WindowOptions? options = null)
+    {
+        if (IsOpen) return true;
+        var o = options ?? new WindowOptions();
+        if (!HasDisplay)
+        {
+            Log.Error("there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run");
+            return false;
+        }
+        int aa = SettingsStore.GetInt("AntiAliasing", 0);
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (aa > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, o.Width), Math.Max(64, o.Height), o.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (no OpenGL 3.3 context?)");
+            return false;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        if (o.Resizable) RL.SetWindowMinSize(320, 240);
+        QualitySettings.antiAliasing = aa > 0 ? 4 : 0;
+        QualitySettings.ApplyShadowQuality(SettingsStore.GetInt("ShadowQuality", 1));
+
+        ShaderLibrary.Load();
+        renderer = new RaylibRenderer();
+        RenderWorld.Backend = renderer;
+        RenderWorld.Ensure();
+        EngineLoop.Headless = false;
+        closeRequested = false;
+        Application.MinimizeHandler = RL.MinimizeWindow;
+        Application.QuitHandler = () => closeRequested = true;
+        OverlayPasses.Add(OverlayPasses.Immediate, EngineLoop.RunGUI);
+        IsOpen = true;
+        SyncScreen();
+        return true;
+    }
+
+    /// <summary>The window was closed or the game asked to quit.</summary>
+    public static bool ShouldClose => !IsOpen || closeRequested || Application.QuitRequested || RL.WindowShouldClose();
+
+    /// <summary>One frame: screen size, the engine's frame with the time the last one took, drawing.</summary>
+    public static void Frame()
+    {
+        if (!IsOpen) return;
+        SyncScreen();
+        RenderWorld.Ensure();
+        float dt = RL.GetFrameTime();
+        EngineLoop.Frame(dt);
+    }
+
+    private static void SyncScreen()
+    {
+        Screen.width = Math.Max(1, RL.GetScreenWidth());
+        Screen.height = Math.Max(1, RL.GetScreenHeight());
+        Application.isFocused = RL.IsWindowFocused();
+    }
+
+    /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (read back from the window).</summary>
+    public static void RequestScreenshot(string path) => renderer?.RequestScreenshot(path);
+
+    /// <summary>Keeps the next drawn frame's pixels in <see cref="LastCapture"/>.</summary>
+    public static void RequestCapture() => renderer?.RequestCapture();
+
+    public static FrameCapture? LastCapture => renderer?.LastCapture;
+
+    /// <summary>Renderers and billboard batches drawn in the last frame.</summary>
+    public static int LastDrawCount => renderer?.LastDrawCount ?? 0;
+
+    /// <summary>
+    /// 2-D drawing through a material's shader (for widgets such as the spotlight picture):
+    /// begin, draw the picture with Raylib, end.
+    /// </summary>
+    public static void BeginMaterial2D(Material material, Rect pixelRect, Texture2D? texture = null) =>
+        renderer?.BeginMaterial2D(material, pixelRect, texture);
+
+    public static void EndMaterial2D() => renderer?.EndMaterial2D();
+
+    /// <summary>Quit notifications, settings saved, GPU data freed, window closed.</summary>
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        try { EngineLoop.Quit(); }
+        finally
+        {
+            SettingsStore.Save();
+            OverlayPasses.Remove(EngineLoop.RunGUI);
+            renderer?.Unload();
+            MeshUpload.UnloadAll();
+            TextureUpload.UnloadAll();
+            ShaderLibrary.Unload();
+            RenderWorld.Backend = null;
+            renderer = null;
+            Application.MinimizeHandler = null;
+            Application.QuitHandler = null;
+            RL.CloseWindow();
+            EngineLoop.Headless = true;
+            IsOpen = false;
+        }
+    }
+}

@@ -1,0 +1,782 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using RMaterial = Raylib_cs.Material;
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Blockline.Engine.Backend.Raylib;
+
+/// <summary>
+/// Draws each frame through Raylib: cameras with a target texture, then the screen's cameras by
+/// depth (each through its full-screen pass when it has one), then the overlay passes. The world is
+/// drawn with the game's left-handed view and projection (so +x shows right of centre for a camera
+/// looking along +z); front faces therefore run clockwise on screen and GL's front faces are culled.
+/// </summary>
+internal sealed class RaylibRenderer : IRenderBackend
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private struct DrawItem
+    {
+        public Renderer? renderer;
+        public Graphics.BillboardBatch? billboards;
+        public Material material;
+        public GpuShader shader;
+        public int queue;
+        public int order;
+        public float distance;
+    }
+
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> blended = new();
+    private readonly List<Camera> camOrder = new();
+    private readonly List<IImageEffect> effects = new();
+    private RTexture white;
+    private RenderTexture? postA, postB, postC;
+    private string? screenshotPath;
+    private bool captureRequested;
+    private readonly ShadowMap shadows = new();
+
+    /// <summary>The last captured frame (after <see cref="RequestCapture"/>).</summary>
+    public FrameCapture? LastCapture { get; private set; }
+    /// <summary>Renderers drawn in the last frame (all cameras).</summary>
+    public int LastDrawCount { get; private set; }
+
+    private Camera? current;
+    private int fbWidth, fbHeight;
+
+    public RaylibRenderer()
+    {
+        white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public void RequestScreenshot(string path) => screenshotPath = path;
+    public void RequestCapture() => captureRequested = true;
+
+    // ---------------------------------------------------------------- frame
+
+    public void RenderFrame()
+    {
+        fbWidth = Math.Max(1, RL.GetRenderWidth());
+        fbHeight = Math.Max(1, RL.GetRenderHeight());
+        LastDrawCount = 0;
+        RL.BeginDrawing();
+        RL.ClearBackground(new RColor(0, 0, 0, 255));
+
+        camOrder.Clear();
+        camOrder.AddRange(RenderWorld.LiveCameras());
+        // cameras that draw into a picture first, then by depth; equal depth keeps scene order
+        var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
+            .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+
+        shadows.Prepare(Camera.main);
+
+        foreach (var cam in indexed)
+        {
+            try { RenderCamera(cam); }
+            catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
+            finally { current = null; Reset2D(); }
+        }
+
+        Reset2D();
+        OverlayPasses.RunAll();
+        Rlgl.DrawRenderBatchActive();
+
+        if (screenshotPath is not null || captureRequested) Capture();
+        RL.EndDrawing();
+    }
+
+    private unsafe void Capture()
+    {
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (screenshotPath is not null)
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!RL.ExportImage(img, screenshotPath)) Log.Error($"could not write the screenshot '{screenshotPath}'");
+                else Log.Info($"screenshot written to '{screenshotPath}'");
+            }
+            if (captureRequested)
+            {
+                int n = img.Width * img.Height * 4;
+                var bytes = new byte[n];
+                if (img.Format == PixelFormat.UncompressedR8G8B8A8)
+                    new ReadOnlySpan<byte>(img.Data, n).CopyTo(bytes);
+                LastCapture = new FrameCapture(img.Width, img.Height, bytes);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+            screenshotPath = null;
+            captureRequested = false;
+        }
+    }
+
+    /// <summary>Back to Raylib's 2-D screen state: whole window, pixels with y down, no depth.</summary>
+    private void Reset2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.SetMatrixProjection(Ortho2D(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // ---------------------------------------------------------------- cameras
+
+    private void RenderCamera(Camera cam)
+    {
+        effects.Clear();
+        foreach (var c in cam.gameObject.AllComponents)
+            if (c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
+
+        if (cam.targetTexture is not null)
+        {
+            var rt = cam.targetTexture;
+            if (effects.Count == 0)
+            {
+                DrawIntoTarget(rt, () => DrawWorld(cam, rt.width, rt.height, 1f));
+                return;
+            }
+            var src = Temp(ref postA, rt.width, rt.height);
+            DrawIntoTarget(src, () => DrawWorld(cam, rt.width, rt.height, 1f));
+            RunEffects(src, rt, rt.width, rt.height);
+            return;
+        }
+
+        float scale = RL.GetScreenWidth() > 0 ? (float)fbWidth / RL.GetScreenWidth() : 1f;
+        if (effects.Count == 0)
+        {
+            DrawWorld(cam, Screen.width, Screen.height, scale);
+            return;
+        }
+        var s = Temp(ref postA, Screen.width, Screen.height);
+        DrawIntoTarget(s, () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+        Reset2D();
+        RunEffects(s, null, Screen.width, Screen.height);
+    }
+
+    private void RunEffects(RenderTexture src, RenderTexture? finalDest, int w, int h)
+    {
+        for (int i = 0; i < effects.Count; i++)
+        {
+            bool last = i == effects.Count - 1;
+            RenderTexture? dest = last ? finalDest : Temp(ref (i % 2 == 0 ? ref postB : ref postC), w, h);
+            try { effects[i].OnRenderImage(src, dest); }
+            catch (Exception ex) { Log.Exception(ex, $"full-screen pass {effects[i].GetType().Name}"); }
+            Reset2D();
+            if (dest is not null) src = dest;
+        }
+    }
+
+    private static RenderTexture Temp(ref RenderTexture? slot, int w, int h)
+    {
+        if (slot is null || slot.width != w || slot.height != h)
+        {
+            if (slot is not null) RenderTargets.Release(slot);
+            slot = new RenderTexture(Math.Max(1, w), Math.Max(1, h)) { name = "full-screen pass" };
+        }
+        return slot;
+    }
+
+    private void DrawIntoTarget(RenderTexture rt, Action draw)
+    {
+        var target = RenderTargets.Get(rt);
+        RL.BeginTextureMode(target);
+        int savedW = fbWidth, savedH = fbHeight;
+        try { draw(); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableDepthTest();
+            RL.EndTextureMode();
+            fbWidth = savedW; fbHeight = savedH;
+            rt.drawCount++;
+        }
+    }
+
+    /// <summary>Clears the camera's part of the current target and draws what it sees.</summary>
+    private void DrawWorld(Camera cam, int targetW, int targetH, float scale)
+    {
+        current = cam;
+        var pr = cam.pixelRect;
+        int x = (int)MathF.Round(pr.x * scale), y = (int)MathF.Round(pr.y * scale);
+        int w = (int)MathF.Round(pr.width * scale), h = (int)MathF.Round(pr.height * scale);
+        if (w <= 0 || h <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox: RL.ClearBackground(ToRl(RenderSettings.skyColor)); break;
+            case CameraClearFlags.SolidColor: RL.ClearBackground(ToRl(cam.backgroundColor)); break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Rlgl.DisableScissorTest();
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.projectionMatrix;
+        Rlgl.SetMatrixProjection(proj.ToNumerics());
+        Rlgl.SetMatrixModelView(view.ToNumerics());
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(cam);
+        Gather(cam, Frustum.From(proj * view));
+
+        Rlgl.DisableColorBlend();
+        foreach (var it in opaque) DrawItemNow(it, cam);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        foreach (var it in blended) DrawItemNow(it, cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetFrameUniforms(Camera cam)
+    {
+        var (sunDir, sunCol) = RenderSettings.Sun();
+        var amb = RenderSettings.ambientLight;
+        Vector3 eye = cam.transform.position;
+        float fog = RenderSettings.fog ? MathF.Max(0f, RenderSettings.fogDensity) : 0f;
+        foreach (var g in ShaderLibrary.AllWorld)
+        {
+            g.Set(g.Loc("_ViewPos"), eye);
+            g.Set(g.Loc("_FogColor"), new Vector3(RenderSettings.fogColor.r, RenderSettings.fogColor.g, RenderSettings.fogColor.b));
+            g.Set(g.Loc("_FogDensity"), fog);
+            g.Set(g.Loc("_SunDir"), sunDir);
+            g.Set(g.Loc("_SunColor"), new Vector3(sunCol.r, sunCol.g, sunCol.b));
+            g.Set(g.Loc("_Ambient"), new Vector3(amb.r, amb.g, amb.b));
+            g.Set(g.locLightVP, shadows.LightViewProjection);
+            g.Set(g.Loc("_ShadowTexel"), shadows.Size > 0 ? 1f / shadows.Size : 0f);
+        }
+    }
+
+    private void Gather(Camera cam, Frustum fr)
+    {
+        opaque.Clear();
+        blended.Clear();
+        Vector3 eye = cam.transform.position;
+        int mask = cam.cullingMask;
+        var list = RenderWorld.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mat = r.sharedMaterial;
+            if (mat is null || !r.IsDrawn || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if ((mask & (1 << (r.owner!.layer & 31))) == 0) continue;
+            var b = r.bounds;
+            if (!fr.Intersects(b)) continue;
+            var sh = ShaderLibrary.World(mat.shader);
+            var item = new DrawItem
+            {
+                renderer = r, material = mat, shader = sh, queue = mat.renderQueue, order = r.sortingOrder,
+                distance = (b.center - eye).sqrMagnitude,
+            };
+            if (sh.blend == BlendKind.Opaque && mat.renderQueue < 2500) opaque.Add(item);
+            else blended.Add(item);
+        }
+        foreach (var batch in Graphics.QueuedBillboards)
+        {
+            if ((mask & (1 << (batch.layer & 31))) == 0 || batch.count == 0) continue;
+            Vector3 c = Vector3.zero;
+            for (int k = 0; k < batch.count; k++) c += batch.items[k].position;
+            c /= batch.count;
+            blended.Add(new DrawItem
+            {
+                billboards = batch, material = batch.material, shader = ShaderLibrary.World(batch.material.shader),
+                queue = Math.Max(batch.material.renderQueue, 2500), distance = (c - eye).sqrMagnitude,
+            });
+        }
+        // opaque: by queue, then by shader to save switches; blended: by queue, far to near
+        opaque.Sort((a, b) =>
+        {
+            int c = a.queue.CompareTo(b.queue);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            return c != 0 ? c : string.CompareOrdinal(a.shader.name, b.shader.name);
+        });
+        blended.Sort((a, b) =>
+        {
+            int c = a.queue.CompareTo(b.queue);
+            if (c != 0) return c;
+            c = a.order.CompareTo(b.order);
+            return c != 0 ? c : b.distance.CompareTo(a.distance);
+        });
+    }
+
+    private void DrawItemNow(in DrawItem it, Camera cam)
+    {
+        try
+        {
+            if (it.billboards is not null) { DrawBillboards(it.billboards, it.shader, cam); return; }
+            switch (it.renderer)
+            {
+                case MeshRenderer mr: DrawMeshRenderer(mr, it.material, it.shader); break;
+                case LineRenderer lr: DrawLine(lr, it.material, it.shader, cam); break;
+            }
+        }
+        catch (Exception ex) { Log.Exception(ex, $"drawing '{(it.renderer is null ? "billboards" : it.renderer.name)}'"); }
+    }
+
+    private static void SetBlend(GpuShader sh)
+    {
+        if (sh.blend == BlendKind.Additive) Rlgl.SetBlendMode(BlendMode.Additive);
+        else Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // ---------------------------------------------------------------- material values
+
+    /// <summary>Writes a material's values (with a renderer's overrides) to the shader; returns the main texture.</summary>
+    private RTexture ApplyMaterial(GpuShader sh, Material mat, MaterialPropertyBlock? block, Texture2D? mainOverride = null, bool screen = false)
+    {
+        foreach (var (name, loc, def) in sh.colors)
+        {
+            Color c = def;
+            if (block is not null && block.TryGetColor(name, out var bc)) c = bc;
+            else if (mat.colors.TryGetValue(name, out var mc)) c = mc;
+            sh.Set(loc, c);
+        }
+        foreach (var (name, loc, def) in sh.floats)
+        {
+            float f = def;
+            if (block is not null && block.TryGetFloat(name, out var bf)) f = bf;
+            else if (mat.floats.TryGetValue(name, out var mf)) f = mf;
+            sh.Set(loc, f);
+        }
+        Texture2D? main = mainOverride;
+        if (main is null)
+        {
+            if (block is not null && block.TryGetTexture("_MainTex", out var bt)) main = bt;
+            else main = mat.GetTexture("_MainTex");
+        }
+        Vector4 st;
+        if (block is not null && block.TryGetVector("_MainTex_ST", out var bst)) st = bst;
+        else
+        {
+            var sc = mat.GetTextureScale("_MainTex");
+            var of = mat.GetTextureOffset("_MainTex");
+            st = new Vector4(sc.x, sc.y, of.x, of.y);
+        }
+        sh.Set(sh.locMainST, st);
+        RTexture tex = white;
+        bool flip = true;
+        if (main is not null)
+        {
+            tex = TextureUpload.Get(main);
+            flip = !TextureUpload.IsRenderTarget(main);
+            if (tex.Id == 0) tex = white;
+        }
+        sh.Set(sh.locFlipV, screen ? 0f : (flip ? 1f : 0f));
+        if (sh.locTexelSize >= 0) sh.Set(sh.locTexelSize, new Vector2(1f / Math.Max(1, tex.Width), 1f / Math.Max(1, tex.Height)));
+        return tex;
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    private unsafe void DrawMeshRenderer(MeshRenderer mr, Material mat, GpuShader sh)
+    {
+        var mesh = mr.mesh;
+        if (mesh is null) return;
+        var parts = MeshUpload.Get(mesh);
+        if (parts.Length == 0) return;
+        var block = mr.block;
+        var tex = ApplyMaterial(sh, mat, block);
+        RTexture shadowTex = white;
+        bool hasShadowTex = false;
+        Texture2D? st = null;
+        if (block is not null && block.TryGetTexture("_ShadowTex", out var bst)) st = bst;
+        else st = mat.GetTexture("_ShadowTex");
+        if (st is not null) { shadowTex = TextureUpload.Get(st); hasShadowTex = shadowTex.Id != 0; if (!hasShadowTex) shadowTex = white; }
+        sh.Set(sh.locHasShadowTex, hasShadowTex ? 1f : 0f);
+        bool receive = mr.receiveShadows && shadows.Active;
+        sh.Set(sh.Loc("_ShadowOn"), receive ? 1f : 0f);
+
+        RMaterial m = sh.material;
+        m.Maps[0].Texture = tex;
+        m.Maps[0].Color = new RColor(255, 255, 255, 255);
+        m.Maps[1].Texture = shadowTex;
+        m.Maps[2].Texture = receive ? shadows.DepthTexture : white;
+        SetBlend(sh);
+        NMatrix model = mr.transform.localToWorldMatrix.ToNumerics();
+        foreach (var p in parts) RL.DrawMesh(p, m, model);
+        LastDrawCount++;
+    }
+
+    // ---------------------------------------------------------------- lines and billboards
+
+    private void BeginBatch(GpuShader sh, Material mat, MaterialPropertyBlock? block, out RTexture tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(sh.shader);
+        tex = ApplyMaterial(sh, mat, block);
+        sh.Set(sh.locModel, Matrix4x4.identity);
+        sh.Set(sh.locNormal, Matrix4x4.identity);
+        sh.Set(sh.locHasShadowTex, 0f);
+        sh.Set(sh.Loc("_ShadowOn"), 0f);
+        SetBlend(sh);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private static void EndBatch()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void V(Vector3 p, float u, float v, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Normal3f(0, 1, 0);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    private Vector3[] lineScratch = new Vector3[16];
+    private float[] lineDist = new float[16];
+
+    private void DrawLine(LineRenderer lr, Material mat, GpuShader sh, Camera cam)
+    {
+        var pts = lr.Points;
+        int n = pts.Length;
+        if (n < 2) return;
+        int total = lr.loop ? n + 1 : n;
+        if (lineScratch.Length < total) { lineScratch = new Vector3[total * 2]; lineDist = new float[total * 2]; }
+        var m = lr.useWorldSpace ? Matrix4x4.identity : lr.transform.localToWorldMatrix;
+        for (int i = 0; i < total; i++) lineScratch[i] = m.MultiplyPoint3x4(pts[i % n]);
+        lineDist[0] = 0f;
+        for (int i = 1; i < total; i++) lineDist[i] = lineDist[i - 1] + Vector3.Distance(lineScratch[i], lineScratch[i - 1]);
+        float length = MathF.Max(lineDist[total - 1], 1e-6f);
+        Vector3 eye = cam.transform.position, camFwd = cam.transform.forward;
+
+        Vector3 Side(int i)
+        {
+            Vector3 a = lineScratch[Math.Max(0, i - 1)], b = lineScratch[Math.Min(total - 1, i + 1)];
+            Vector3 dir = (b - a).normalized;
+            Vector3 toEye = cam.orthographic ? -camFwd : (eye - lineScratch[i]).normalized;
+            Vector3 s = Vector3.Cross(dir, toEye);
+            return s.sqrMagnitude > 1e-10f ? s.normalized : Vector3.Cross(dir, Vector3.up).normalized;
+        }
+
+        BeginBatch(sh, mat, lr.block, out _);
+        Vector3 prevSide = Side(0);
+        for (int i = 0; i < total - 1; i++)
+        {
+            Vector3 nextSide = Side(i + 1);
+            float t0 = lineDist[i] / length, t1 = lineDist[i + 1] / length;
+            float w0 = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, t0) * lr.widthMultiplier * 0.5f;
+            float w1 = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, t1) * lr.widthMultiplier * 0.5f;
+            Color c0 = Color.Lerp(lr.startColor, lr.endColor, t0), c1 = Color.Lerp(lr.startColor, lr.endColor, t1);
+            Vector3 p0 = lineScratch[i], p1 = lineScratch[i + 1];
+            V(p0 - prevSide * w0, t0, 0f, c0);
+            V(p0 + prevSide * w0, t0, 1f, c0);
+            V(p1 + nextSide * w1, t1, 1f, c1);
+            V(p1 - nextSide * w1, t1, 0f, c1);
+            prevSide = nextSide;
+        }
+        EndBatch();
+        LastDrawCount++;
+    }
+
+    private int[] bbOrder = new int[64];
+    private float[] bbDist = new float[64];
+
+    private void DrawBillboards(Graphics.BillboardBatch batch, GpuShader sh, Camera cam)
+    {
+        int n = batch.count;
+        if (bbOrder.Length < n) { bbOrder = new int[n * 2]; bbDist = new float[n * 2]; }
+        Vector3 eye = cam.transform.position, right = cam.transform.right, up = cam.transform.up, fwd = cam.transform.forward;
+        for (int i = 0; i < n; i++) { bbOrder[i] = i; bbDist[i] = -Vector3.Dot(batch.items[i].position - eye, fwd); }
+        if (sh.blend == BlendKind.Alpha) Array.Sort(bbDist, bbOrder, 0, n); // far first
+        BeginBatch(sh, batch.material, null, out _);
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var b = ref batch.items[bbOrder[k]];
+            float hs = b.size * 0.5f;
+            float rad = b.rotation * Mathf.Deg2Rad;
+            float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            Vector3 r = (right * cs + up * sn) * hs, u = (up * cs - right * sn) * hs;
+            var uv = b.uvRect;
+            float x0 = uv.x, y0 = uv.y, x1 = uv.x + uv.z, y1 = uv.y + uv.w;
+            if (uv.z == 0f && uv.w == 0f) { x0 = 0; y0 = 0; x1 = 1; y1 = 1; }
+            V(b.position - r - u, x0, y0, b.color);
+            V(b.position - r + u, x0, y1, b.color);
+            V(b.position + r + u, x1, y1, b.color);
+            V(b.position + r - u, x1, y0, b.color);
+        }
+        EndBatch();
+        LastDrawCount++;
+    }
+
+    // ---------------------------------------------------------------- full-screen pass and 2-D
+
+    public void Blit(Texture2D source, RenderTexture? dest, Material? material)
+    {
+        if (dest is not null)
+        {
+            DrawIntoTarget(dest, () => BlitQuad(source, material, dest.width, dest.height, dest.width, dest.height));
+            return;
+        }
+        Reset2D();
+        BlitQuad(source, material, RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private void BlitQuad(Texture2D source, Material? material, int w, int h, int projW, int projH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Ortho2D(projW, projH));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var tex = TextureUpload.Get(source);
+        bool flip = TextureUpload.IsRenderTarget(source);
+        var src = new Rectangle(0, 0, tex.Width, flip ? -tex.Height : tex.Height);
+        var dst = new Rectangle(0, 0, w, h);
+        if (material is null)
+        {
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            var sh = ShaderLibrary.Screen(material.shader);
+            RL.BeginShaderMode(sh.shader);
+            ApplyMaterial(sh, material, null, source, screen: true);
+            if (sh.locAspect >= 0) sh.Set(sh.locAspect, h > 0 ? (float)w / h : 1f);
+            if (sh.blend == BlendKind.Opaque) Rlgl.DisableColorBlend(); else SetBlend(sh);
+            RL.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Begins 2-D drawing through a material's shader (widgets: an image with a material such as
+    /// the spotlight); <paramref name="rect"/> is the picture's size in pixels. Draw, then call
+    /// <see cref="EndMaterial2D"/>.
+    /// </summary>
+    public void BeginMaterial2D(Material material, Rect rect, Texture2D? texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var sh = ShaderLibrary.Screen(material.shader);
+        RL.BeginShaderMode(sh.shader);
+        ApplyMaterial(sh, material, null, texture, screen: true);
+        if (sh.locAspect >= 0) sh.Set(sh.locAspect, rect.height > 0 ? rect.width / rect.height : 1f);
+        SetBlend(sh);
+    }
+
+    public void EndMaterial2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    public void CreateTarget(RenderTexture rt) => RenderTargets.Get(rt);
+    public void ReleaseTarget(RenderTexture rt) => RenderTargets.Release(rt);
+
+    public void DrawText(float x, float y, int size, string text, Color color) =>
+        RL.DrawText(text, (int)MathF.Round(x), (int)MathF.Round(y), size, ToRl(color));
+
+    public void DrawRect(Rect r, Color color) =>
+        RL.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), ToRl(color));
+
+    public float MeasureText(string text, int size) => RL.MeasureText(text, size);
+
+    public void Unload()
+    {
+        shadows.Unload();
+        foreach (var t in new[] { postA, postB, postC }) if (t is not null) RenderTargets.Release(t);
+        postA = postB = postC = null;
+    }
+
+    /// <summary>Raylib's 2-D projection: pixels, origin top left, y down.</summary>
+    private static NMatrix Ortho2D(int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        return new Matrix4x4
+        {
+            m00 = 2f / w, m03 = -1f,
+            m11 = -2f / h, m13 = 1f,
+            m22 = -2f, m23 = -1f,
+            m33 = 1f,
+        }.ToNumerics();
+    }
+
+    internal static RColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    // ---------------------------------------------------------------- sun shadows
+
+    /// <summary>The sun's shadow map: the casters around the main camera drawn from the sun, depth only.</summary>
+    private sealed class ShadowMap
+    {
+        private uint fbo, depthId;
+        public int Size { get; private set; }
+        public bool Active { get; private set; }
+        public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
+        public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        private RMaterial depthMaterial;
+        private bool haveMaterial;
+
+        public void Prepare(Camera? main)
+        {
+            Active = false;
+            int want = QualitySettings.ShadowMapSize;
+            if (want <= 0 || main is null) return;
+            if (want != Size) { Unload(); Create(want); }
+            if (fbo == 0) return;
+            if (!haveMaterial)
+            {
+                depthMaterial = RL.LoadMaterialDefault();
+                depthMaterial.Shader = ShaderLibrary.Depth;
+                haveMaterial = true;
+            }
+
+            var (sunDir, _) = RenderSettings.Sun();
+            float dist = MathF.Min(QualitySettings.shadowDistance, main.farClipPlane);
+            float radius = dist * 0.5f;
+            Vector3 centre = main.transform.position + main.transform.forward * (radius * 0.8f);
+            Quaternion rot = Quaternion.LookRotation(sunDir, MathF.Abs(sunDir.y) > 0.99f ? Vector3.forward : Vector3.up);
+            // steady texels while the camera moves: snap the centre to the shadow map's grid
+            float texel = 2f * radius / Size;
+            Vector3 local = Quaternion.Inverse(rot) * centre;
+            local.x = MathF.Floor(local.x / texel) * texel;
+            local.y = MathF.Floor(local.y / texel) * texel;
+            centre = rot * local;
+            float depth = radius * 6f;
+            Vector3 eye = centre - sunDir * (depth * 0.5f);
+            Vector3 r = rot * Vector3.right, u = rot * Vector3.up, f = rot * Vector3.forward;
+            var view = new Matrix4x4
+            {
+                m00 = r.x, m01 = r.y, m02 = r.z, m03 = -Vector3.Dot(r, eye),
+                m10 = u.x, m11 = u.y, m12 = u.z, m13 = -Vector3.Dot(u, eye),
+                m20 = f.x, m21 = f.y, m22 = f.z, m23 = -Vector3.Dot(f, eye),
+                m33 = 1f,
+            };
+            var proj = Matrix4x4.Ortho(radius, 1f, 0.5f, depth);
+            var vp = proj * view;
+            LightViewProjection = vp;
+            var fr = Frustum.From(vp);
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.Viewport(0, 0, Size, Size);
+            Rlgl.EnableDepthMask();
+            Rlgl.ClearScreenBuffers();
+            Rlgl.SetMatrixProjection(proj.ToNumerics());
+            Rlgl.SetMatrixModelView(view.ToNumerics());
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack); // our back faces into the map: less acne on lit faces
+            var list = RenderWorld.Renderers;
+            int mask = main.cullingMask; // what the main camera does not show casts no shadow in it either
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not MeshRenderer mr || !mr.IsDrawn || mr.shadowCastingMode == ShadowCastingMode.Off) continue;
+                if ((mask & (1 << (mr.owner!.layer & 31))) == 0) continue;
+                var mat = mr.sharedMaterial;
+                if (mat is null || Engine.Shader.IsBlended(mat.shader) || mat.renderQueue >= 2500) continue;
+                if (!fr.Intersects(mr.bounds)) continue;
+                var mesh = mr.mesh;
+                if (mesh is null) continue;
+                var model = mr.transform.localToWorldMatrix.ToNumerics();
+                if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
+                foreach (var p in MeshUpload.Get(mesh)) RL.DrawMesh(p, depthMaterial, model);
+                if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.EnableBackfaceCulling();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
+            Active = true;
+        }
+
+        private void Create(int size)
+        {
+            fbo = Rlgl.LoadFramebuffer();
+            if (fbo == 0) { Log.Warning("no framebuffer for sun shadows; drawing without them"); return; }
+            depthId = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(fbo))
+            {
+                Log.Warning("the sun shadow framebuffer is incomplete; drawing without shadows");
+                Rlgl.UnloadFramebuffer(fbo);
+                fbo = 0;
+                return;
+            }
+            Size = size;
+        }
+
+        public void Unload()
+        {
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            if (depthId != 0) Rlgl.UnloadTexture(depthId);
+            fbo = 0; depthId = 0; Size = 0;
+        }
+    }
+}
+
+/// <summary>A frame read back from the window: rows from the top, 4 bytes (RGBA) a pixel.</summary>
+public sealed class FrameCapture
+{
+    public readonly int width, height;
+    public readonly byte[] rgba;
+
+    public FrameCapture(int width, int height, byte[] rgba) { this.width = width; this.height = height; this.rgba = rgba; }
+
+    /// <summary>The pixel at x from the left and y from the top.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    /// <summary>The mean colour of a rectangle (x, y from the top left).</summary>
+    public Color Mean(int x, int y, int w, int h)
+    {
+        float r = 0, g = 0, b = 0; int n = 0;
+        for (int yy = y; yy < y + h; yy++)
+            for (int xx = x; xx < x + w; xx++)
+            {
+                var c = GetPixel(xx, yy);
+                r += c.r; g += c.g; b += c.b; n++;
+            }
+        return n == 0 ? Color.clear : new Color(r / n, g / n, b / n, 1f);
+    }
+}

@@ -1,0 +1,215 @@
+namespace Blockline.Engine.Backend.Raylib;
+
+/// <summary>
+/// GLSL (330 core) of the game's shaders. Every shader has a world variant (meshes, lines,
+/// billboards; lit by the sun, fogged) and a screen variant (full-screen passes and widgets),
+/// which share the fragment code.
+/// </summary>
+internal static class ShaderSources
+{
+    public const string WorldVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 _MainTex_ST;
+uniform float _FlipV;
+uniform mat4 _LightVP;
+out vec2 fragTexCoord;
+out vec2 fragTexCoord0;
+out vec3 fragNormal;
+out vec3 fragWorld;
+out vec4 fragColor;
+out vec4 fragLight;
+void main()
+{
+    vec4 w = matModel * vec4(vertexPosition, 1.0);
+    fragWorld = w.xyz;
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    vec2 t = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragTexCoord = vec2(t.x, mix(t.y, 1.0 - t.y, _FlipV));
+    fragTexCoord0 = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+    fragColor = vertexColor;
+    fragLight = _LightVP * w;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string ScreenVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform vec4 _MainTex_ST;
+out vec2 fragTexCoord;
+out vec2 fragTexCoord0;
+out vec3 fragNormal;
+out vec3 fragWorld;
+out vec4 fragColor;
+out vec4 fragLight;
+void main()
+{
+    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragTexCoord0 = vertexTexCoord;
+    fragNormal = vec3(0.0, 1.0, 0.0);
+    fragWorld = vec3(0.0);
+    fragColor = vertexColor;
+    fragLight = vec4(0.0, 0.0, 0.0, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    /// <summary>Uniforms every fragment shader has; the backend fills the frame values.</summary>
+    private const string Header = @"#version 330
+in vec2 fragTexCoord;
+in vec2 fragTexCoord0;
+in vec3 fragNormal;
+in vec3 fragWorld;
+in vec4 fragColor;
+in vec4 fragLight;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform sampler2D texture2;
+uniform vec4 _Color;
+uniform vec3 _ViewPos;
+uniform vec3 _FogColor;
+uniform float _FogDensity;
+uniform vec2 _TexelSize;
+out vec4 finalColor;
+float fogKeep()
+{
+    float d = length(fragWorld - _ViewPos) * _FogDensity;
+    return clamp(exp(-d * d), 0.0, 1.0);
+}
+";
+
+    public const string LitFragment = Header + @"
+uniform vec3 _SunDir;
+uniform vec3 _SunColor;
+uniform vec3 _Ambient;
+uniform float _HasShadowTex;
+uniform float _ShadowOn;
+uniform float _ShadowTexel;
+float sunShadow(float ndl)
+{
+    if (_ShadowOn < 0.5) return 1.0;
+    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = max(0.0025 * (1.0 - ndl), 0.0008);
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+        {
+            float d = texture(texture2, p.xy + vec2(x, y) * _ShadowTexel).r;
+            lit += (p.z - bias > d) ? 0.0 : 1.0;
+        }
+    return lit / 9.0;
+}
+void main()
+{
+    vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec3 n = normalize(fragNormal);
+    float ndl = max(dot(n, -_SunDir), 0.0);
+    float baked = mix(1.0, texture(texture1, fragTexCoord0).r, _HasShadowTex);
+    vec3 light = _Ambient * mix(1.0, baked, 0.5) + _SunColor * ndl * sunShadow(ndl) * baked;
+    vec3 c = albedo.rgb * light;
+    c = mix(_FogColor, c, fogKeep());
+    finalColor = vec4(c, albedo.a);
+}
+";
+
+    public const string UnlitFragment = Header + @"
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a);
+}
+";
+
+    /// <summary>Alpha blended; "_Opacity" scales the alpha (the scrolling strip uses the same code).</summary>
+    public const string TransparentFragment = Header + @"
+uniform float _Opacity;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a * _Opacity);
+}
+";
+
+    /// <summary>Added to the picture: fog fades it out rather than tinting it.</summary>
+    public const string AdditiveFragment = Header + @"
+uniform float _Opacity;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    finalColor = vec4(c.rgb * fogKeep(), c.a * _Opacity);
+}
+";
+
+    public const string SpriteSheetFragment = Header + @"
+uniform vec4 _TintColor;
+uniform float _Opacity;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * _TintColor * _Color * fragColor;
+    finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a * _Opacity);
+}
+";
+
+    /// <summary>The scheme picture: with "_Amount" above 0 its dark lines grow by that many texels.</summary>
+    public const string MinimapFragment = Header + @"
+uniform float _Amount;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord);
+    float r = max(_Amount, 0.0);
+    if (r > 0.0)
+    {
+        vec2 o = _TexelSize * r;
+        c = min(c, texture(texture0, fragTexCoord + vec2(o.x, 0.0)));
+        c = min(c, texture(texture0, fragTexCoord - vec2(o.x, 0.0)));
+        c = min(c, texture(texture0, fragTexCoord + vec2(0.0, o.y)));
+        c = min(c, texture(texture0, fragTexCoord - vec2(0.0, o.y)));
+        c = min(c, texture(texture0, fragTexCoord + o * 0.7071));
+        c = min(c, texture(texture0, fragTexCoord - o * 0.7071));
+    }
+    c *= _Color * fragColor;
+    finalColor = c;
+}
+";
+
+    /// <summary>
+    /// A darkening over the whole picture with a clear circle round its centre: "_Radius" is the
+    /// circle's radius, 1 reaching the middle of the picture's shorter edges.
+    /// </summary>
+    public const string SpotlightFragment = Header + @"
+uniform float _Radius;
+uniform float _Aspect;
+void main()
+{
+    vec2 p = (fragTexCoord0 - 0.5) * 2.0;
+    p.x *= _Aspect;
+    p /= min(_Aspect, 1.0);
+    float d = length(p);
+    float edge = 0.015;
+    float a = smoothstep(_Radius - edge, _Radius + edge, d);
+    vec4 c = _Color * fragColor;
+    finalColor = vec4(c.rgb, c.a * a);
+}
+";
+
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+";
+
+    public const string DepthFragment = @"#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }
+";
+}

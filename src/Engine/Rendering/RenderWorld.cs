@@ -1,0 +1,149 @@
+namespace Blockline.Engine;
+
+/// <summary>What the drawing backend does; headless there is none.</summary>
+internal interface IRenderBackend
+{
+    /// <summary>Draws the frame: cameras, full-screen passes, overlays.</summary>
+    void RenderFrame();
+    void Blit(Texture2D source, RenderTexture? dest, Material? material);
+    void CreateTarget(RenderTexture rt);
+    void ReleaseTarget(RenderTexture rt);
+    void DrawText(float x, float y, int size, string text, Color color);
+    void DrawRect(Rect r, Color color);
+    float MeasureText(string text, int size);
+}
+
+/// <summary>
+/// The engine's rendering module: keeps every live renderer and camera, sends visibility
+/// notifications at the end of each frame (from the main camera's view volume against renderer
+/// bounds, headless too), and hands drawing to the backend when there is one.
+/// </summary>
+internal sealed class RenderWorld : IEngineModule
+{
+    private static RenderWorld? instance;
+    private static readonly List<Renderer> renderers = new();
+    private static readonly List<Camera> cameras = new();
+    private static readonly List<Behaviour> notifyScratch = new();
+
+    /// <summary>The drawing backend (the window); null headless.</summary>
+    internal static IRenderBackend? Backend { get; set; }
+
+    internal static IReadOnlyList<Renderer> Renderers => renderers;
+    internal static IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Adds the module to the loop (again after a reset).</summary>
+    internal static void Ensure()
+    {
+        if (instance is not null && EngineLoop.Modules.Contains(instance)) return;
+        instance = new RenderWorld();
+        EngineLoop.AddModule(instance);
+    }
+
+    internal static void Register(Renderer r)
+    {
+        if (TemplateBuild.Active || r.registryIndex >= 0) return;
+        r.registryIndex = renderers.Count;
+        renderers.Add(r);
+        Ensure();
+    }
+
+    internal static void Unregister(Renderer r)
+    {
+        int i = r.registryIndex;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r)) return;
+        int last = renderers.Count - 1;
+        renderers[i] = renderers[last];
+        renderers[i].registryIndex = i;
+        renderers.RemoveAt(last);
+        r.registryIndex = -1;
+    }
+
+    internal static void Register(Camera c)
+    {
+        if (TemplateBuild.Active || c.registryIndex >= 0) return;
+        c.registryIndex = cameras.Count;
+        cameras.Add(c);
+        Ensure();
+    }
+
+    internal static void Unregister(Camera c)
+    {
+        int i = cameras.IndexOf(c);
+        if (i < 0) return;
+        cameras.RemoveAt(i);
+        for (int k = i; k < cameras.Count; k++) cameras[k].registryIndex = k;
+        c.registryIndex = -1;
+    }
+
+    internal static Camera? MainCamera()
+    {
+        foreach (var c in cameras)
+            if (c.IsLive && c.owner!.tag == "MainCamera") return c;
+        return null;
+    }
+
+    internal static IEnumerable<Camera> LiveCameras()
+    {
+        foreach (var c in cameras) if (c.IsLive) yield return c;
+    }
+
+    public void EndFrame() => UpdateVisibility();
+
+    /// <summary>Visibility of every renderer against the main camera; notifications on change.</summary>
+    internal static void UpdateVisibility()
+    {
+        var cam = MainCamera();
+        bool have = cam is not null;
+        Frustum fr = default;
+        int mask = 0;
+        if (have) { fr = Frustum.From(cam!.viewProjectionMatrix); mask = cam.cullingMask; }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            bool drawn = r.IsDrawn;
+            bool vis = drawn && have && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly
+                       && (mask & (1 << (r.owner!.layer & 31))) != 0 && fr.Intersects(r.bounds);
+            if (vis == r.isVisible) continue;
+            r.isVisible = vis;
+            // an object switched off leaves quietly; a renderer switched off on a live object says so
+            if (!vis && (r.destroyed || r.owner is null || !r.owner.activeInHierarchy)) continue;
+            Notify(r, vis);
+            // a notification may have removed renderers: keep walking from the same place
+            if (i < renderers.Count && !ReferenceEquals(renderers[i], r)) i--;
+        }
+    }
+
+    private static void Notify(Renderer r, bool visible)
+    {
+        notifyScratch.Clear();
+        foreach (var c in r.owner!.components)
+            if (c is Behaviour b && !b.destroyed && b.awakeCalled) notifyScratch.Add(b);
+        foreach (var b in notifyScratch.ToArray())
+        {
+            if (b.destroyed) continue;
+            if (visible) Lifecycle.Safe(b, "OnBecameVisible", b.OnBecameVisible);
+            else Lifecycle.Safe(b, "OnBecameInvisible", b.OnBecameInvisible);
+        }
+    }
+
+    public void Render()
+    {
+        try { Backend?.RenderFrame(); }
+        finally { Graphics.ClearQueued(); }
+    }
+
+    public void Shutdown()
+    {
+        Graphics.ClearQueued();
+        if (ReferenceEquals(instance, this))
+        {
+            foreach (var r in renderers) r.registryIndex = -1;
+            foreach (var c in cameras) c.registryIndex = -1;
+            renderers.Clear();
+            cameras.Clear();
+            Light.ClearAll();
+            RenderSettings.ResetToDefaults();
+            instance = null;
+        }
+    }
+}

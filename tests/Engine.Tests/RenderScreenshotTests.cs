@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using Blockline.Engine;
+using Blockline.Engine.Backend.Raylib;
+using Xunit.Abstractions;
+using RL = Raylib_cs.Raylib;
+
+namespace Blockline.Engine.Tests;
+
+/// <summary>
+/// Pictures drawn in a real window (under Xvfb where there is no screen), checked by regions.
+/// Without a display these tests note it and return.
+/// </summary>
+public class RenderScreenshotTests : EngineTest
+{
+    private readonly ITestOutputHelper output;
+    public RenderScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+    private const int W = 640, H = 360;
+    private const int Hidden = 8, Elsewhere = 9;
+
+    private static GameObject Box(string name, Vector3 pos, Material m, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = pos;
+        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(2, 2, 2));
+        go.AddComponent<MeshRenderer>().sharedMaterial = m;
+        return go;
+    }
+
+    private static Material Flat(Color c, string shader = Shader.Unlit)
+    {
+        var m = new Material(shader);
+        m.color = c;
+        return m;
+    }
+
+    /// <summary>
+    /// Main camera at (0, 0, -10) looking along +z (60°, 640×360: 10 units ahead the view is
+    /// ±10.26 wide and ±5.77 high), black background, not seeing layer 8.
+    /// </summary>
+    private static void BuildScene()
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        cam.cullingMask = ~((1 << Hidden) | (1 << Elsewhere));
+
+        var red = Flat(new Color(1, 0, 0));
+        Box("Shared", new Vector3(-6, 0, 0), red);
+        var over = Box("Override", new Vector3(-3, 0, 0), red);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", new Color(0, 1, 0));
+        over.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
+        Box("PlusX", new Vector3(5, 0, 0), Flat(new Color(0, 0, 1)));
+        Box("Culled", new Vector3(0, -3, 0), Flat(new Color(1, 0, 1)), Hidden);
+        var lit = Box("Lit", new Vector3(-8, 3.5f, 0), Flat(new Color(0.8f, 0.8f, 0.8f), Shader.Lit));
+        lit.GetComponent<MeshRenderer>()!.castShadows = false;
+
+        // an orthographic camera far off draws a yellow box on a dark blue ground into a picture
+        Box("Yellow", new Vector3(100, 0, 0), Flat(new Color(1, 1, 0)), Elsewhere);
+        var rt = new RenderTexture(128, 96);
+        var oGo = new GameObject("Ortho");
+        oGo.transform.position = new Vector3(100, 0, -10);
+        var ortho = oGo.AddComponent<Camera>();
+        ortho.orthographic = true;
+        ortho.orthographicSize = 3f;
+        ortho.cullingMask = 1 << Elsewhere;
+        ortho.clearFlags = CameraClearFlags.SolidColor;
+        ortho.backgroundColor = new Color(0, 0, 0.5f);
+        ortho.targetTexture = rt;
+        var pic = new GameObject("Picture");
+        pic.transform.position = new Vector3(0, 3, 0);
+        pic.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad(4, 3);
+        var picMat = new Material(Shader.Unlit);
+        picMat.mainTexture = rt;
+        pic.AddComponent<MeshRenderer>().sharedMaterial = picMat;
+
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.sharedMaterial = Flat(new Color(1, 0.5f, 0));
+        line.SetPositions(new[] { new Vector3(2, -3, 0), new Vector3(7, -3, 0) });
+        line.SetWidth(0.6f, 0.6f);
+
+        new GameObject("Sparks").AddComponent<Sparks>();
+    }
+
+    private sealed class Sparks : Behaviour
+    {
+        public Material material = Flat(new Color(0, 1, 1), Shader.Transparent);
+        private readonly List<Billboard> items = new() { new Billboard(new Vector3(-3, -3, 0), 1.2f, Color.white) };
+        public override void Update() => Graphics.DrawBillboards(material, items, 0);
+    }
+
+    private sealed class Halve : Behaviour, IImageEffect
+    {
+        public Material material = Flat(new Color(0.5f, 0.5f, 0.5f));
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, material);
+    }
+
+    /// <summary>Viewport x of a world x at 10 units, as a pixel column.</summary>
+    private static int Col(float x) => (int)MathF.Round((0.5f + x / (10f * MathF.Tan(MathF.PI / 6f) * W / H) * 0.5f) * W);
+    /// <summary>Pixel row (from the top) of a world y at 10 units.</summary>
+    private static int Row(float y) => (int)MathF.Round((0.5f - y / (10f * MathF.Tan(MathF.PI / 6f)) * 0.5f) * H);
+
+    private static void AssertNear(Color want, Color got, string what, float tol = 0.12f)
+    {
+        bool ok = MathF.Abs(want.r - got.r) < tol && MathF.Abs(want.g - got.g) < tol && MathF.Abs(want.b - got.b) < tol;
+        Assert.True(ok, $"{what}: expected about {want}, got {got}");
+    }
+
+    private FrameCapture Capture(int warmup = 2)
+    {
+        for (int i = 0; i < warmup; i++) RaylibHost.Frame();
+        RaylibHost.RequestCapture();
+        RaylibHost.Frame();
+        var cap = RaylibHost.LastCapture;
+        Assert.NotNull(cap);
+        Assert.Equal(W, cap!.width);
+        Assert.Equal(H, cap.height);
+        return cap;
+    }
+
+    [Fact]
+    public void Window_picture_shows_each_feature_where_it_is_placed()
+    {
+        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        try
+        {
+            SceneManager.RegisterScene("shot", BuildScene);
+            SceneManager.LoadNow("shot");
+            var cap = Capture();
+            int mid = Row(0);
+            AssertNear(new Color(1, 0, 0), cap.Mean(Col(-6) - 3, mid - 3, 6, 6), "shared colour");
+            AssertNear(new Color(0, 1, 0), cap.Mean(Col(-3) - 3, mid - 3, 6, 6), "per-renderer override");
+            AssertNear(new Color(0, 0, 1), cap.Mean(Col(5) - 3, mid - 3, 6, 6), "the box at +x shows right of centre");
+            Assert.True(Col(5) > W / 2);
+            Assert.True(cap.Mean(Col(-5) - 3, mid - 3, 6, 6).b < 0.2f, "no blue at the mirror place of +x");
+            AssertNear(Color.black, cap.Mean(Col(0) - 4, Row(-3) - 4, 8, 8), "a culled layer is absent");
+            AssertNear(new Color(1, 1, 0), cap.Mean(Col(0) - 3, Row(3) - 3, 6, 6), "the render target's picture on its quad");
+            AssertNear(new Color(0, 0, 0.5f), cap.Mean(Col(-1.7f) - 2, Row(3) - 2, 4, 4), "the picture's own background");
+            AssertNear(new Color(1, 0.5f, 0), cap.Mean(Col(4.5f) - 2, Row(-3) - 1, 4, 2), "the line");
+            AssertNear(new Color(0, 1, 1), cap.Mean(Col(-3) - 2, Row(-3) - 2, 4, 4), "the billboard");
+            var lit = cap.Mean(Col(-8) - 3, Row(3.5f) - 3, 6, 6);
+            Assert.True(lit.r > 0.25f && lit.r < 0.95f && MathF.Abs(lit.r - lit.b) < 0.15f, $"lit face is shaded grey: {lit}");
+
+            // a full-screen pass that halves the main camera's picture
+            GameObject.Find("Main Camera")!.AddComponent<Halve>();
+            cap = Capture();
+            AssertNear(new Color(0.5f, 0, 0), cap.Mean(Col(-6) - 3, mid - 3, 6, 6), "the full-screen pass darkens", 0.08f);
+            AssertNear(new Color(0, 0, 0.5f), cap.Mean(Col(5) - 3, mid - 3, 6, 6), "and keeps the picture in place", 0.08f);
+        }
+        finally
+        {
+            RaylibHost.Close();
+        }
+    }
+
+    [Fact]
+    public async Task Program_writes_a_screenshot_of_the_render_test_scene()
+    {
+        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        var app = FindProgram();
+        if (app is null) { output.WriteLine("the blockline program is not built: skipped (dotnet build Blockline.slnx)"); return; }
+        string png = Path.Combine(TempDir, "shots", "render_test.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { app, "--screenshot", png, "--scene", "render_test", "--frames", "6" }) psi.ArgumentList.Add(a);
+        psi.Environment["BLOCKLINE_CONFIG_DIR"] = TempDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+            await p.WaitForExitAsync(cts.Token);
+        output.WriteLine(await stdout + await stderr);
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(png));
+
+        var img = RL.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+            Color At(int x, int y) { var c = RL.GetImageColor(img, x, y); return Color.FromBytes(c.R, c.G, c.B); }
+            Color Mean(int x, int y)
+            {
+                float r = 0, g = 0, b = 0;
+                for (int dy = -3; dy <= 3; dy++) for (int dx = -3; dx <= 3; dx++) { var c = At(x + dx, y + dy); r += c.r; g += c.g; b += c.b; }
+                return new Color(r / 49, g / 49, b / 49);
+            }
+            // the scene's camera stands at (0, 2, -10) looking along +z; boxes stand at z = 0
+            var shared = Mean(225, 430); var over = Mean(430, 430); var plusX = Mean(985, 430);
+            Assert.True(shared.r > 0.5f && shared.g < 0.25f, $"shared red: {shared}");
+            Assert.True(over.g > 0.5f && over.r < 0.25f, $"override green: {over}");
+            Assert.True(plusX.b > 0.5f && plusX.r < 0.3f, $"+x blue: {plusX}");
+            var pic = Mean(640, 172); var picEdge = Mean(540, 100);
+            Assert.True(pic.r > 0.7f && pic.b > 0.7f && pic.g < 0.3f, $"picture shows the hidden box: {pic}");
+            Assert.True(picEdge.b > picEdge.r && picEdge.r < 0.25f, $"picture background: {picEdge}");
+            for (int x = 600; x <= 680; x += 20)
+                for (int y = 390; y <= 460; y += 20)
+                {
+                    var c = At(x, y);
+                    Assert.False(c.r > 0.7f && c.b > 0.7f && c.g < 0.3f, $"the hidden layer shows at {x},{y}");
+                }
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    /// <summary>The built program next to this checkout (newest build), or null.</summary>
+    private static string? FindProgram()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Blockline.slnx"))) continue;
+            var bin = Path.Combine(d.FullName, "src", "App", "bin");
+            if (!Directory.Exists(bin)) return null;
+            return Directory.GetFiles(bin, "blockline.dll", SearchOption.AllDirectories)
+                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        }
+        return null;
+    }
+}
