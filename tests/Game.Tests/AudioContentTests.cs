@@ -6,18 +6,9 @@ using Blockline.Engine;
 namespace Blockline.Game.Tests;
 
 /// <summary>The game's synthesised sounds and the sound test scene.</summary>
-public class AudioContentTests : IDisposable
+public class AudioContentTests : GameTest
 {
-    public AudioContentTests()
-    {
-        EngineLoop.Reset();
-        SceneManager.ClearRegistry();
-        Resources.ClearRegistered();
-        Log.ResetCounters();
-        GameContent.ResetForTests();
-    }
-
-    public void Dispose() => EngineLoop.Reset();
+    public AudioContentTests() => GameContent.ResetForTests();
 
     public static IEnumerable<object[]> Names() => GameSounds.Names.Select(n => new object[] { n });
 
