@@ -18,14 +18,16 @@ internal static class MusicAndAmbience
         int f = Frames(0.5);
         var wind = CrossfadeLoop(Noise(n + f, 201, Biquad.LowPass(450), 2.2f), n);
         var leaves = CrossfadeLoop(Noise(n + f, 202, Biquad.BandPass(3000, 0.5f), 0.5f), n);
+        FilterLoop(leaves, Biquad.LowPass(7000));
         var y = new float[n];
-        double f1 = Fit(0.25, n), f2 = Fit(0.375, n), f3 = Fit(0.875, n);
+        double f1 = Fit(0.25, n), f2 = Fit(0.375, n), r1 = Fit(0.625, n), r2 = Fit(1.125, n);
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Rate;
             float gust = 0.6f + 0.25f * Sin(f1 * t) + 0.15f * Sin(f2 * t + 0.3);
-            float rustle = MathF.Max(0f, Sin(f3 * t + 0.1)) * gust;
-            y[i] = gust * wind[i] + 0.6f * rustle * rustle * leaves[i];
+            // the leaves stir unevenly: three slow waves that only now and then add up
+            float stir = MathF.Max(0f, 0.6f * Sin(f2 * t + 0.1) + 0.5f * Sin(r1 * t + 0.4) + 0.3f * Sin(r2 * t + 0.7) - 0.3f);
+            y[i] = gust * wind[i] + 0.8f * stir * gust * leaves[i];
         }
         // a small bird's quick chirps, a second one's falling call
         foreach (var (at, count) in new[] { (0.7, 3), (3.1, 2), (5.2, 4), (7.45, 2) })

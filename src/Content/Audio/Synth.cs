@@ -85,6 +85,14 @@ internal static class Synth
         for (int i = 0; i < x.Length; i++) x[i] *= k;
     }
 
+    /// <summary>A 5 ms fade at the end, so a part cut short never ends on a step.</summary>
+    private static float[] FadeOut(float[] x)
+    {
+        int b = Math.Min(x.Length, Frames(0.005));
+        for (int i = 0; i < b; i++) x[x.Length - 1 - i] *= i / (float)b;
+        return x;
+    }
+
     /// <summary>Short fades at both ends of a one-shot so it starts and ends on silence.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Edges(float[] x, float fadeIn = 0.001f, float fadeOut = 0.01f)
@@ -183,7 +191,7 @@ internal static class Synth
             if (i < a) x[i] *= i / (float)a;
             else { x[i] *= env; env *= k; }
         }
-        return x;
+        return FadeOut(x);
     }
 
     /// <summary>A sine whose pitch slides exponentially from f0 to f1 over the glide, decaying: a thump.</summary>
@@ -199,7 +207,7 @@ internal static class Synth
             x[i] = AttackDecay(t, 0.001f, decay) * Sin(ph);
             ph += f / (double)Rate;
         }
-        return x;
+        return FadeOut(x);
     }
 
     /// <summary>Filtered noise of a length (filter run in, so it starts settled).</summary>

@@ -208,7 +208,7 @@ internal static class TrainSounds
     public static float[] DoorOpen()
     {
         var y = new float[Frames(1.3)];
-        Add(y, Burst(0.6f, 61, Biquad.BandPass(4000, 0.7f), 0.22f, 0.004f), 0.7f);
+        Add(y, Burst(1.3f, 61, Biquad.BandPass(4000, 0.7f), 0.22f, 0.004f), 0.7f);
         Add(y, Slide(0.8f, 62), 0.55f, Frames(0.15));
         Add(y, Thump(0.2f, 130, 100, 0.02f, 0.05f), 0.5f, Frames(0.95));
         Add(y, Burst(0.05f, 63, Biquad.BandPass(1800, 1f), 0.006f), 0.3f, Frames(0.95));
@@ -226,7 +226,7 @@ internal static class TrainSounds
         Add(y, Thump(0.4f, 110, 70, 0.03f, 0.11f), 1f, at);
         Add(y, Partials(0.2f, (910, 0.25f, 0.04f), (1370, 0.18f, 0.03f), (2230, 0.1f, 0.02f)), 1f, at);
         Add(y, Burst(0.08f, 65, Biquad.BandPass(2500, 0.8f), 0.01f), 0.5f, at);
-        Add(y, Burst(0.3f, 66, Biquad.BandPass(4500, 0.8f), 0.08f, 0.01f), 0.25f, Frames(0.7));
+        Add(y, Burst(0.4f, 66, Biquad.BandPass(4500, 0.8f), 0.06f, 0.01f), 0.25f, Frames(0.7));
         Normalize(y, 0.85f);
         return Edges(y);
     }
@@ -271,8 +271,8 @@ internal static class TrainSounds
     public static float[] HitHard()
     {
         var y = new float[Frames(1.4)];
-        Add(y, Thump(1.2f, 85, 38, 0.3f, 0.35f), 1.3f);
-        Add(y, Burst(1.2f, 81, Biquad.LowPass(2500), 0.4f, 0.002f), 0.9f);
+        Add(y, Thump(1.4f, 85, 38, 0.3f, 0.35f), 1.3f);
+        Add(y, Burst(1.4f, 81, Biquad.LowPass(2500), 0.4f, 0.002f), 0.9f);
         Add(y, Partials(1.0f, (523, 0.4f, 0.25f), (1331, 0.3f, 0.18f), (2212, 0.2f, 0.12f), (3097, 0.15f, 0.08f)), 0.6f);
         var rng = new Noise(82);
         for (int k = 0; k < 25; k++)
