@@ -194,7 +194,7 @@ public sealed class AudioSource : Behaviour
     {
         float fade = 1f, pan3 = 0f;
         float blend = spatialBlend_;
-        if (blend > 0f && listener is not null && owner is not null)
+        if (blend > 0f && listener != null && owner is not null)
         {
             Vector3 d = transform.position - listener.transform.position;
             float dist = d.magnitude;
