@@ -93,17 +93,26 @@ public class AudioContentTests : GameTest
         Assert.True(test.SoundNames.Count >= 30);
         Assert.DoesNotContain("dummyengine", test.SoundNames);
         Assert.True(AudioSystem.SoundingSources > 0);
+        test.autoPlay = false;
         test.StopAll();
         int loop = test.SoundNames.ToList().IndexOf("engine");
-        test.Press(loop);
-        test.ChangePitch(0.5f);
+        Assert.Equal(0, loop); // key 1
+        Input.Simulated.TapKey(KeyCode.Alpha1);
+        EngineLoop.Run(1, 1f / 60f);
+        for (int i = 0; i < 5; i++) { Input.Simulated.TapKey(KeyCode.UpArrow); EngineLoop.Run(2, 1f / 60f); }
         EngineLoop.Run(2, 1f / 60f);
         var src = test.GetComponents<AudioSource>().Single(s => s.clip == GameSounds.Get("engine"));
         Assert.True(src.isPlaying && src.loop);
         Assert.Equal(1.5f, src.pitch, 4);
-        test.Press(loop); // a second press stops it
+        Input.Simulated.TapKey(KeyCode.Alpha1); // a second press stops it
         EngineLoop.Run(2, 1f / 60f);
         Assert.DoesNotContain(test.GetComponents<AudioSource>(), s => s.clip == GameSounds.Get("engine"));
+        Input.Simulated.TapKey(KeyCode.B); // a one-shot: door_close
+        EngineLoop.Run(2, 1f / 60f);
+        Assert.True(test.GetComponents<AudioSource>().Single().isPlaying);
+        Input.Simulated.TapKey(KeyCode.Space);
+        EngineLoop.Run(2, 1f / 60f);
+        Assert.False(test.GetComponents<AudioSource>().Single().isPlaying);
         Assert.Empty(Log.Errors);
     }
 }

@@ -26,6 +26,8 @@ public static class SoundTestScene
 /// <summary>Plays the game's sounds on key presses (see <see cref="SoundTestScene"/>).</summary>
 public sealed class SoundTest : Behaviour
 {
+    /// <summary>Without a window, plays through the list by itself.</summary>
+    public bool autoPlay = true;
     /// <summary>Seconds between sounds when playing through the list without a window.</summary>
     public float autoInterval = 1f;
 
@@ -44,6 +46,7 @@ public sealed class SoundTest : Behaviour
 
     public override void Start()
     {
+        Input.EnsureModule();
         oneShots = gameObject.AddComponent<AudioSource>();
         oneShots.playOnAwake = false;
         foreach (var name in GameSounds.Names)
@@ -63,12 +66,8 @@ public sealed class SoundTest : Behaviour
 
     public override void Update()
     {
-        if (EngineLoop.Headless)
-        {
-            AutoPlay();
-            return;
-        }
         PollKeys();
+        if (EngineLoop.Headless && autoPlay) AutoPlay();
     }
 
     /// <summary>The key list on screen; running loops in green.</summary>
@@ -91,7 +90,22 @@ public sealed class SoundTest : Behaviour
     /// <summary>Reads the keyboard: sound keys, pitch and stop.</summary>
     private void PollKeys()
     {
-        // the window's key input is read here once the input layer is in place
+        for (int i = 0; i < list.Count && i < KeyCodes.Length; i++)
+            if (Input.GetKeyDown(KeyCodes[i])) Press(i);
+        if (Input.GetKeyDown(KeyCode.UpArrow)) ChangePitch(0.1f);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) ChangePitch(-0.1f);
+        if (Input.GetKeyDown(KeyCode.Space)) StopAll();
+    }
+
+    private static readonly KeyCode[] KeyCodes = MakeKeyCodes();
+
+    private static KeyCode[] MakeKeyCodes()
+    {
+        var k = new List<KeyCode>();
+        for (var c = KeyCode.Alpha1; c <= KeyCode.Alpha9; c++) k.Add(c);
+        k.Add(KeyCode.Alpha0);
+        for (var c = KeyCode.A; c <= KeyCode.Z; c++) k.Add(c);
+        return k.ToArray();
     }
 
     private void AutoPlay()
