@@ -38,7 +38,7 @@ public partial class PathAnalizer
             while (fade > 0f)
             {
                 fade -= Time.deltaTime;
-                signalline.opacity = fade;
+                signalline.opacity = Mathf.Clamp01(fade);
                 yield return null;
                 if (me != display_generation) yield break;
             }
@@ -50,7 +50,7 @@ public partial class PathAnalizer
             while (fade > 0f)
             {
                 fade -= Time.deltaTime;
-                signalarrow.opacity = fade;
+                signalarrow.opacity = Mathf.Clamp01(fade);
                 yield return null;
                 if (me != display_generation) yield break;
             }
@@ -82,7 +82,7 @@ public partial class PathAnalizer
                         while (fade < FadeTime)
                         {
                             fade += Time.deltaTime;
-                            signalline.opacity = fade;
+                            signalline.opacity = Mathf.Clamp01(fade);
                             yield return null;
                             if (me != display_generation) yield break;
                         }
@@ -103,7 +103,7 @@ public partial class PathAnalizer
                 while (fade < FadeTime)
                 {
                     fade += Time.deltaTime;
-                    signalarrow.opacity = fade;
+                    signalarrow.opacity = Mathf.Clamp01(fade);
                     yield return null;
                     if (me != display_generation) yield break;
                 }
@@ -135,7 +135,7 @@ public partial class PathAnalizer
         while (fade > 0f)
         {
             fade -= Time.deltaTime;
-            if (signalarrow != null) signalarrow.opacity = fade;
+            if (signalarrow != null) signalarrow.opacity = Mathf.Clamp01(fade);
             yield return null;
         }
         if (FadeTime2 < 0f)
@@ -149,7 +149,7 @@ public partial class PathAnalizer
         while (fade < FadeTime2)
         {
             fade += Time.deltaTime;
-            if (signalarrow != null) signalarrow.opacity = fade;
+            if (signalarrow != null) signalarrow.opacity = Mathf.Clamp01(fade);
             yield return null;
         }
     }
