@@ -60,6 +60,9 @@ public class RenderScreenshotTests : EngineTest
 
         // an orthographic camera far off draws a yellow box on a dark blue ground into a picture
         Box("Yellow", new Vector3(100, 0, 0), Flat(new Color(1, 1, 0)), Elsewhere);
+        // markers to the right of and above it, to catch a mirrored or upside-down picture
+        Box("Right", new Vector3(102.8f, 0, 0), Flat(new Color(1, 0, 0)), Elsewhere).transform.localScale = Vector3.one * 0.5f;
+        Box("Top", new Vector3(100, 2.3f, 0), Flat(new Color(0, 1, 0)), Elsewhere).transform.localScale = Vector3.one * 0.4f;
         var rt = new RenderTexture(128, 96);
         var oGo = new GameObject("Ortho");
         oGo.transform.position = new Vector3(100, 0, -10);
@@ -140,6 +143,9 @@ public class RenderScreenshotTests : EngineTest
             AssertNear(Color.black, cap.Mean(Col(0) - 4, Row(-3) - 4, 8, 8), "a culled layer is absent");
             AssertNear(new Color(1, 1, 0), cap.Mean(Col(0) - 3, Row(3) - 3, 6, 6), "the render target's picture on its quad");
             AssertNear(new Color(0, 0, 0.5f), cap.Mean(Col(-1.7f) - 2, Row(3) - 2, 4, 4), "the picture's own background");
+            // picture 4 × 3 units at (0, 3, 0) showing 8 × 6 units round the yellow box
+            AssertNear(new Color(1, 0, 0), cap.Mean(Col(1.4f) - 2, Row(3) - 2, 4, 4), "the picture's right marker is on its right");
+            AssertNear(new Color(0, 1, 0), cap.Mean(Col(0) - 2, Row(4.15f) - 1, 4, 2), "the picture's top marker is at its top");
             AssertNear(new Color(1, 0.5f, 0), cap.Mean(Col(4.5f) - 2, Row(-3) - 1, 4, 2), "the line");
             AssertNear(new Color(0, 1, 1), cap.Mean(Col(-3) - 2, Row(-3) - 2, 4, 4), "the billboard");
             var lit = cap.Mean(Col(-8) - 3, Row(3.5f) - 3, 6, 6);
