@@ -163,6 +163,39 @@ public class RenderScreenshotTests : EngineTest
         }
     }
 
+    private sealed class Clearer : Behaviour
+    {
+        public override void Update() => GL.Clear(false, true, new Color(0.4f, 0f, 0.8f));
+        public override void OnGUI() => Overlay.DrawRect(new Rect(10, 10, 40, 20), Color.white);
+    }
+
+    [Fact]
+    public void Frame_clear_camera_rect_and_overlay_land_where_asked()
+    {
+        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        try
+        {
+            SceneManager.RegisterScene("passes", () =>
+            {
+                new GameObject("Clear").AddComponent<Clearer>();
+                var cam = new GameObject("Right half").AddComponent<Camera>();
+                cam.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = new Color(0f, 0.6f, 0f);
+            });
+            SceneManager.LoadNow("passes");
+            var cap = Capture();
+            AssertNear(new Color(0.4f, 0f, 0.8f), cap.Mean(100, 200, 8, 8), "frame clear colour on the left");
+            AssertNear(new Color(0f, 0.6f, 0f), cap.Mean(500, 200, 8, 8), "the camera's rect on the right");
+            AssertNear(Color.white, cap.Mean(20, 15, 8, 8), "overlay rectangle at the top left");
+        }
+        finally
+        {
+            RaylibHost.Close();
+        }
+    }
+
     [Fact]
     public async Task Program_writes_a_screenshot_of_the_render_test_scene()
     {

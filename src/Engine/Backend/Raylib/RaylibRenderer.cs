@@ -62,29 +62,63 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
         RL.BeginDrawing();
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        Drawing = true;
+        var clear = RenderWorld.FrameClear;
+        RenderWorld.FrameClear = null;
+        RL.ClearBackground(clear is { color: true } ? ToRl(clear.Value.c) : new RColor(0, 0, 0, 255));
 
-        camOrder.Clear();
-        camOrder.AddRange(RenderWorld.LiveCameras());
-        // cameras that draw into a picture first, then by depth; equal depth keeps scene order
-        var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
-            .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
-
-        shadows.Prepare(Camera.main);
-
-        foreach (var cam in indexed)
+        try
         {
-            try { RenderCamera(cam); }
-            catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
-            finally { current = null; Reset2D(); }
+            camOrder.Clear();
+            camOrder.AddRange(RenderWorld.LiveCameras());
+            // cameras that draw into a picture first, then by depth; equal depth keeps scene order
+            var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
+                .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+
+            shadows.Prepare(Camera.main);
+
+            foreach (var cam in indexed)
+            {
+                try { RenderCamera(cam); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
+                finally { current = null; Reset2D(); }
+            }
+
+            Reset2D();
+            OverlayPasses.RunAll();
+            Rlgl.DrawRenderBatchActive();
+
+            if (screenshotPath is not null || captureRequested) Capture();
         }
+        catch (Exception ex) { Log.Exception(ex, "drawing the frame"); }
+        finally
+        {
+            Drawing = false;
+            RL.EndDrawing();
+        }
+    }
 
-        Reset2D();
-        OverlayPasses.RunAll();
+    public bool Drawing { get; private set; }
+
+    public void Clear(bool depth, bool color, Color c)
+    {
         Rlgl.DrawRenderBatchActive();
-
-        if (screenshotPath is not null || captureRequested) Capture();
-        RL.EndDrawing();
+        if (depth) Rlgl.EnableDepthMask();
+        if (!color) Rlgl.ColorMask(false, false, false, false);
+        if (color || depth)
+        {
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            if (depth) Rlgl.ClearScreenBuffers();
+            else
+            {
+                // colour only: keep the depth buffer by masking depth writes
+                Rlgl.DisableDepthMask();
+                Rlgl.ClearScreenBuffers();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private unsafe void Capture()
