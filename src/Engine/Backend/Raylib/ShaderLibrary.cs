@@ -88,10 +88,10 @@ internal static class ShaderLibrary
     private static readonly Spec[] specs =
     {
         new(Engine.Shader.Lit, ShaderSources.LitFragment, BlendKind.Opaque, Array.Empty<(string, float)>(), new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.Unlit, ShaderSources.UnlitFragment, BlendKind.Opaque, Array.Empty<(string, float)>(), new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.Transparent, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.Additive, ShaderSources.AdditiveFragment, BlendKind.Additive, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.ScrollStrip, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white) }),
+        new(Engine.Shader.Unlit, ShaderSources.UnlitFragment, BlendKind.Opaque, Array.Empty<(string, float)>(), new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
+        new(Engine.Shader.Transparent, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
+        new(Engine.Shader.Additive, ShaderSources.AdditiveFragment, BlendKind.Additive, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
+        new(Engine.Shader.ScrollStrip, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
         new(Engine.Shader.SpriteSheet, ShaderSources.SpriteSheetFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
         new(Engine.Shader.Minimap, ShaderSources.MinimapFragment, BlendKind.Opaque, new[] { ("_Amount", 0f) }, new[] { ("_Color", Color.white) }),
         new(Engine.Shader.Spotlight, ShaderSources.SpotlightFragment, BlendKind.Alpha, new[] { ("_Radius", 0.5f) }, new[] { ("_Color", Color.white) }),
