@@ -73,6 +73,7 @@ public static class RaylibHost
         Application.MinimizeHandler = RL.MinimizeWindow;
         Application.QuitHandler = () => closeRequested = true;
         OverlayPasses.Add(OverlayPasses.Immediate, EngineLoop.RunGUI);
+        WidgetDraw.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -127,6 +128,7 @@ public static class RaylibHost
         {
             SettingsStore.Save();
             OverlayPasses.Remove(EngineLoop.RunGUI);
+            WidgetDraw.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();
