@@ -70,14 +70,20 @@ internal sealed class RaylibRenderer : IRenderBackend
         try
         {
             camOrder.Clear();
-            camOrder.AddRange(RenderWorld.LiveCameras());
+            foreach (var c in RenderWorld.Cameras) if (c.IsLive) camOrder.Add(c);
             // cameras that draw into a picture first, then by depth; equal depth keeps scene order
-            var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
-                .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+            // (insertion sort: stable, and there are only a few cameras)
+            for (int i = 1; i < camOrder.Count; i++)
+            {
+                var c = camOrder[i];
+                int j = i - 1;
+                while (j >= 0 && CameraBefore(c, camOrder[j])) { camOrder[j + 1] = camOrder[j]; j--; }
+                camOrder[j + 1] = c;
+            }
 
             shadows.Prepare(Camera.main);
 
-            foreach (var cam in indexed)
+            foreach (var cam in camOrder)
             {
                 try { RenderCamera(cam); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
@@ -99,6 +105,12 @@ internal sealed class RaylibRenderer : IRenderBackend
     }
 
     public bool Drawing { get; private set; }
+
+    private static bool CameraBefore(Camera a, Camera b)
+    {
+        int ta = a.targetTexture is null ? 1 : 0, tb = b.targetTexture is null ? 1 : 0;
+        return ta != tb ? ta < tb : a.depth < b.depth;
+    }
 
     public void Clear(bool depth, bool color, Color c)
     {
