@@ -9,7 +9,7 @@ namespace Blockline.Content.Markers;
 public static class MarkerModels
 {
     /// <summary>Height of the next-switch arrows above the rails.</summary>
-    public const float arrow_height = 0.6f;
+    public const float arrow_height = 0.8f;
     /// <summary>Height of the target strip above the rails.</summary>
     public const float strip_height = 0.35f;
 
@@ -24,7 +24,7 @@ public static class MarkerModels
     /// </summary>
     public static Mesh StraightArrow()
     {
-        lock (gate) return straightArrow ??= ArrowPair(new[] { new Vector2(0f, -0.8f), new Vector2(0f, -4.6f) }, "switch_arrow_straight");
+        lock (gate) return straightArrow ??= ArrowPair(new[] { new Vector2(0f, -1.2f), new Vector2(0f, -9f) }, "switch_arrow_straight");
     }
 
     /// <summary>The diverging arrow: it leaves along -z and bends towards the model's +x.</summary>
@@ -37,8 +37,8 @@ public static class MarkerModels
             for (int i = 0; i <= 8; i++)
             {
                 float f = i / 8f;
-                float z = -0.8f - 3.8f * f;
-                float x = 2.2f * f * f;
+                float z = -1.2f - 7.8f * f;
+                float x = 3.8f * f * f;
                 line.Add(new Vector2(x, z));
             }
             return turnArrow = ArrowPair(line, "switch_arrow_turn");
@@ -48,7 +48,7 @@ public static class MarkerModels
     private static Mesh ArrowPair(IReadOnlyList<Vector2> line, string name)
     {
         var p = new MeshBuilder.Parts();
-        foreach (float y in new[] { arrow_height, -arrow_height }) FlatArrow(p, line, 0.32f, 1.3f, 0.85f, y);
+        foreach (float y in new[] { arrow_height, -arrow_height }) FlatArrow(p, line, 0.6f, 3f, 1.7f, y);
         return p.ToMesh(name);
     }
 

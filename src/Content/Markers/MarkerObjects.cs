@@ -18,7 +18,7 @@ public static class MarkerObjects
     /// <summary>Pickups a driving scene lays out by default.</summary>
     public const int default_shock_quantity = 12;
 
-    /// <summary>Registers the pickup template and the livery textures.</summary>
+    /// <summary>Registers the pickup template, the livery textures and the markers' test scene.</summary>
     public static void RegisterAll()
     {
         Resources.RegisterTemplate(ShockTemplate, () =>
@@ -28,6 +28,7 @@ public static class MarkerObjects
             return go;
         });
         LiveryTextures.RegisterAll();
+        SceneManager.RegisterScene(MarkersTestScene.Name, MarkersTestScene.Build);
     }
 
     /// <summary>
