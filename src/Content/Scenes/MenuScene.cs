@@ -19,6 +19,8 @@ public static class MenuScene
     public static void Build()
     {
         MenuArt.Register();
+        MissionArt.Register();
+        FreePlayArt.Register();
         MenuBackdrop.Build();
 
         var canvasGo = new GameObject("Canvas");
@@ -40,7 +42,7 @@ public static class MenuScene
         DialogPanel(canvas).gameObject.SetActive(false);
 
         new GameObject("AudioManager");
-        new GameObject("Adv");
+        new GameObject("Adv").AddComponent<Advertisment>();
         new GameObject(Freeplay_link.ObjectName).AddComponent<Freeplay_link>();
     }
 
@@ -87,6 +89,7 @@ public static class MenuScene
     private static RectTransform MissionPanel(Transform canvas)
     {
         var panel = Stretch(canvas, "Panel_Mission_Menu");
+        panel.gameObject.AddComponent<Mission_Menu>();
         var f = Frame(panel, new Vector2(1000f, 580f), "missions_title");
 
         var mapFrame = Rect(f, "Map_Frame", Centre, new Vector2(-215f, 25f), new Vector2(412f, 292f));
@@ -111,6 +114,7 @@ public static class MenuScene
     private static RectTransform FreePlayPanel(Transform canvas)
     {
         var panel = Stretch(canvas, "Panel_FreePlay_Menu");
+        panel.gameObject.AddComponent<FreePlay_Menu>();
         var f = Frame(panel, new Vector2(1180f, 630f), "freeplay_title");
 
         // level and task, left half

@@ -74,6 +74,7 @@ public static class RaylibHost
         Application.QuitHandler = () => closeRequested = true;
         OverlayPasses.Add(OverlayPasses.Immediate, EngineLoop.RunGUI);
         WidgetDraw.Install();
+        AdvertDraw.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -129,6 +130,7 @@ public static class RaylibHost
             SettingsStore.Save();
             OverlayPasses.Remove(EngineLoop.RunGUI);
             WidgetDraw.Uninstall();
+            AdvertDraw.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();
