@@ -90,12 +90,12 @@ public static class MissionArt
 
         // the number badge
         string num = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        float cell = 7f;
+        float cell = 11f;
         float tw = PictureRaster.BlockTextWidth(num, cell);
-        float bx = 26f, by = h - 26f - 7 * cell - 24f;
-        r.Rect(bx, by, bx + tw + 32f, by + 7 * cell + 24f, new Color(0f, 0f, 0f, 0.5f), 14f);
-        r.Rect(bx + 2f, by + 2f, bx + tw + 30f, by + 7 * cell + 22f, new Color(0.12f, 0.15f, 0.2f, 0.95f), 12f);
-        r.BlockText(num, bx + 16f, by + 12f, cell, Amber);
+        float bx = 22f, by = h - 22f - 7 * cell - 28f;
+        r.Rect(bx, by, bx + tw + 36f, by + 7 * cell + 28f, new Color(0f, 0f, 0f, 0.5f), 16f);
+        r.Rect(bx + 2f, by + 2f, bx + tw + 34f, by + 7 * cell + 26f, new Color(0.12f, 0.15f, 0.2f, 0.95f), 14f);
+        r.BlockText(num, bx + 18f, by + 14f, cell, Amber);
         return r.ToSprite("mission_" + num + "_menu_map");
     }
 

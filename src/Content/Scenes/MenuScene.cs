@@ -129,16 +129,17 @@ public static class MenuScene
         Label(f, "Text_Description_FreePlay", null, Centre, new Vector2(-295f, -125f), new Vector2(380f, 100f), 20, TextAnchor.UpperCenter, Paper);
 
         // train, right half
-        Slot(f, "Image_Train_FreePlay", new Vector2(300f, 130f), new Vector2(320f, 170f));
-        Picture(Rect(f, "Image_Train_FreePlay_Lock", Centre, new Vector2(300f, 130f), new Vector2(100f, 100f)), MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
-        Button(f, "Button_Prev_Train", Centre, new Vector2(100f, 130f), new Vector2(56f, 80f), Slate, "left");
-        Button(f, "Button_Next_Train", Centre, new Vector2(500f, 130f), new Vector2(56f, 80f), Slate, "right");
-        float y = 15f;
+        Slot(f, "Image_Train_FreePlay", new Vector2(300f, 140f), new Vector2(320f, 160f));
+        Picture(Rect(f, "Image_Train_FreePlay_Lock", Centre, new Vector2(300f, 140f), new Vector2(100f, 100f)), MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
+        Button(f, "Button_Prev_Train", Centre, new Vector2(100f, 140f), new Vector2(56f, 80f), Slate, "left");
+        Button(f, "Button_Next_Train", Centre, new Vector2(500f, 140f), new Vector2(56f, 80f), Slate, "right");
+        Label(f, "Text_Name_Train_FreePlay", null, Centre, new Vector2(300f, 38f), new Vector2(400f, 30f), 22, TextAnchor.MiddleCenter, Paper, bold: true);
+        float y = 2f;
         foreach (var (name, key) in new[] { ("Slider_Speed", "train_speed"), ("Slider_Power", "train_power"), ("Slider_Brake", "train_brake") })
         {
             Label(f, name + "_Caption", key, Centre, new Vector2(160f, y), new Vector2(160f, 30f), 18, TextAnchor.MiddleRight, Muted);
             Slider(f, name, Centre, new Vector2(380f, y), new Vector2(240f, 14f), 0f, 1f, false, interactable: false);
-            y -= 38f;
+            y -= 33f;
         }
         Label(f, "Text_Difficulty_Caption", "freeplay_difficulty", Centre, new Vector2(300f, -110f), new Vector2(400f, 28f), 18, TextAnchor.MiddleCenter, Muted);
         float x = 170f;

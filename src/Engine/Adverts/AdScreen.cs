@@ -18,7 +18,7 @@ public sealed class AdScreen
     public bool closed { get; private set; }
 
     // input seen so far
-    private bool primed, escapeWas, downWas, pressOnClose;
+    private bool primed, escapeWas, downWas, pressOnClose, lastWasMouse;
     private Vector2 lastDown;
 
     internal AdScreen(FullScreenAd ad, float duration, double openedAt)
@@ -72,17 +72,23 @@ public sealed class AdScreen
             escapeWas = esc;
             downWas = down;
             pressOnClose = false;
-            if (down) lastDown = at;
+            lastDown = at;
+            lastWasMouse = raw.fingers.Count == 0;
             return;
         }
         var hit = CloseHitArea(screenWidth, screenHeight);
         if (escapeWas && !esc) Close();
         if (down && !downWas) pressOnClose = hit.Contains(at);
-        if (down) lastDown = at;
+        if (down)
+        {
+            lastDown = at;
+            lastWasMouse = raw.fingers.Count == 0;
+        }
         if (!down && downWas)
         {
-            var end = raw.fingers.Count == 0 && raw.mousePresent && raw.mouseButtons[0] == false ? raw.mousePosition : lastDown;
-            if (pressOnClose && (hit.Contains(end) || hit.Contains(lastDown))) Close();
+            // the mouse is let go where it is now; a lifted finger where it was last seen
+            var end = lastWasMouse && raw.mousePresent ? raw.mousePosition : lastDown;
+            if (pressOnClose && hit.Contains(end)) Close();
             pressOnClose = false;
         }
         escapeWas = esc;

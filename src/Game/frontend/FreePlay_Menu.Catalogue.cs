@@ -68,7 +68,8 @@ public partial class FreePlay_Menu
             Log.Error($"the free-play catalogue resource '{CatalogueResource}' is missing; free play offers nothing");
             return new Catalogue();
         }
-        var c = JsonMapper.FromJson<Catalogue>(ta.text, $"free-play catalogue '{CatalogueResource}'") ?? new Catalogue();
+        var c = JsonMapper.FromJson<Catalogue>(ta.text, $"free-play catalogue '{CatalogueResource}'");
+        if (c is null) return new Catalogue(); // the mapper has said what is damaged
         return Check(c, CatalogueResource);
     }
 
@@ -77,8 +78,12 @@ public partial class FreePlay_Menu
     {
         c.level = (c.level ?? Array.Empty<Level>()).Where(l => l is not null).ToArray();
         c.train = (c.train ?? Array.Empty<Train>()).Where(t => t is not null).ToArray();
-        if (c.level.Length == 0) Log.Error($"{file}: \"level\" holds no level; free play offers nothing");
-        if (c.train.Length == 0) Log.Error($"{file}: \"train\" holds no train; free play offers nothing");
+        if (c.level.Length == 0 || c.train.Length == 0)
+        {
+            string what = c.level.Length == 0 && c.train.Length == 0 ? "no level and no train"
+                : c.level.Length == 0 ? "no level (\"level\")" : "no train (\"train\")";
+            Log.Error($"{file}: the catalogue holds {what}; free play offers nothing");
+        }
 
         for (int i = 0; i < c.level.Length; i++)
         {

@@ -154,6 +154,7 @@ public partial class FreePlay_Menu : Behaviour, IFreePlayPanel
         if (levels.Length == 0) return;
         ShowLevelName();
         DescribeTask();
+        if (trains.Length > 0) ShowTrainName();
     }
 
     // ---------------------------------------------------------------- pickers
@@ -391,7 +392,18 @@ public partial class FreePlay_Menu : Behaviour, IFreePlayPanel
 
     private void ShowLevelPicture() => SetPicture(level_image, "Freeplay/" + levels[level].map);
 
-    private void ShowTrainPicture() => SetPicture(train_image, "Freeplay/" + trains[train].name);
+    private void ShowTrainPicture()
+    {
+        SetPicture(train_image, "Freeplay/" + trains[train].name);
+        ShowTrainName();
+    }
+
+    /// <summary>The train's name under its picture: the dictionary text of its template name.</summary>
+    private void ShowTrainName()
+    {
+        var t = Widget<Text>("Text_Name_Train_FreePlay");
+        if (t != null) t!.text = LocalDictionary.dictionary[trains[train].name];
+    }
 
     private static void SetPicture(Image? img, string path)
     {

@@ -110,7 +110,7 @@ public static class AdvertDraw
         Text(bold, mid, centre.X, centre.Y, 64f * u, done ? Green : Paper, 0.5f);
 
         string status = s.rewarded
-            ? done ? "Reward earned \u2014 close the advert to collect it" : $"Reward in {s.secondsShown} s \u2014 closing now earns nothing"
+            ? done ? "Reward earned \u2014 you may close the advert" : $"Reward in {s.secondsShown} s \u2014 closing now earns nothing"
             : done ? "Advert finished \u2014 close it to go on" : $"Advert ends in {s.secondsShown} s \u2014 you may close it at any time";
         Text(regular, status, cx, card.Y + ch - 76f * u, 24f * u, done ? Green : Paper, 0.5f);
         Text(regular, "ad unit " + s.ad.adUnitId + "   \u00b7   close: \u2715 or Esc", cx, card.Y + ch - 34f * u, 18f * u, Muted, 0.5f);
