@@ -31,6 +31,7 @@ public class AdvertismentTests : PanelTest
         Assert.False(Shown("Button_Skip"));
         Assert.Equal(1, MissionsPanel.shift_for_mission_with_no_add);
         Assert.Empty(AdSdk.Calls);
+        Assert.Equal(0, AdSdk.CallCount);
         Assert.False(AdSdk.initialized);
         Assert.Equal(kest ? "v0.714b_Kest" : "v0.714b", Label("Text_version"));
     }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Blockline.Engine;
 
 /// <summary>
@@ -78,11 +76,18 @@ public static class AdSdk
 
     // ---------------------------------------------------------------- inside the SDK
 
+    /// <summary>Calls made since the start, all of them (the list keeps the latest few thousand).</summary>
+    public static long CallCount { get; private set; }
+
+    private const int KeptCalls = 4096;
+
     internal static void Record(string call)
     {
         EnsureModule();
+        CallCount++;
+        if (calls.Count >= KeptCalls) calls.RemoveRange(0, KeptCalls / 2);
         calls.Add(call);
-        Log.Info("ads: " + call);
+        if (!call.EndsWith(".IsLoaded", StringComparison.Ordinal)) Log.Info("ads: " + call); // asked every frame by the missions panel
     }
 
     internal static void Track(AdUnit u) => units.Add(u);
@@ -189,6 +194,7 @@ public static class AdSdk
     internal static void ResetAll()
     {
         calls.Clear();
+        CallCount = 0;
         units.Clear();
         events.Clear();
         showing = null;
@@ -196,10 +202,6 @@ public static class AdSdk
         warnedUninitialised = false;
         if (Input.interceptor == TakeInput) Input.interceptor = null;
     }
-
-    /// <summary>A short account of the SDK's state for logs: "banner loaded, interstitial loading, ...".</summary>
-    public static string Describe() =>
-        string.Join(", ", units.Select(u => u.Kind + " " + u.state.ToString().ToLower(CultureInfo.InvariantCulture)));
 }
 
 /// <summary>Hooks the SDK into the frame.</summary>
