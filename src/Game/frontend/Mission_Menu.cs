@@ -36,7 +36,7 @@ public class Mission_Menu : Behaviour, IMissionPanel
 
         var canvas = GameObject.Find("Canvas");
         var dt = canvas == null ? null : canvas!.transform.Find("Panel_Dialog_Single_Button");
-        if (dt is not null)
+        if (dt != null)
         {
             dialog_panel = dt.gameObject;
             dialog_panel!.SetActive(true);
