@@ -97,18 +97,23 @@ public abstract class ControlsTest : GameTest
         return r.center;
     }
 
-    /// <summary>A finger put on an interface object, held for some frames, then lifted (the phases: began, stationary..., ended).</summary>
+    /// <summary>The mouse (touch 0) pressed on an interface object, held for some frames, then let go (the phases: began, stationary..., ended).</summary>
     public static void Tap(string name, int heldFrames = 0)
     {
-        var p = ScreenOf(name);
-        Input.Simulated.FingerDown(0, p);
+        Down(name);
         Frames(1);
         Frames(heldFrames);
-        Input.Simulated.FingerUp(0);
+        Up();
         Frames(1);
     }
 
-    public static void Down(string name, int finger = 0) => Input.Simulated.FingerDown(finger, ScreenOf(name));
+    /// <summary>Presses the mouse (touch 0) on an interface object.</summary>
+    public static void Down(string name) => Down(ScreenOf(name));
+    public static void Down(Vector2 at) => Input.Simulated.PressMouse(0, at);
+    /// <summary>Moves the mouse; a pressed button makes touch 0 move.</summary>
+    public static void Move(Vector2 to) => Input.Simulated.MoveMouse(to);
+    /// <summary>Lets the mouse go where it is: touch 0 ends there.</summary>
+    public static void Up() => Input.Simulated.ReleaseMouse(0);
 }
 
 /// <summary>What a test holds of its driving scene.</summary>

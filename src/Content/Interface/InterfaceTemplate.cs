@@ -20,7 +20,7 @@ public static class InterfaceTemplate
     public const string Name = "interface";
 
     /// <summary>The interface stands far below the level, so its touch boxes never meet a train.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, -5000f, 0f);
+    public static readonly Vector3 CameraPosition = new(0f, -1000f, 0f);
     /// <summary>Distance of the widget plane in front of the interface camera (within the 21-unit touch ray).</summary>
     public const float PlaneDistance = 10f;
     /// <summary>Box depths in canvas units: the panels are thin, buttons stand out, the minimap and the window above them.</summary>
