@@ -26,6 +26,9 @@ public static class InterfaceTemplate
     /// <summary>Box depths in canvas units: the panels are thin, buttons stand out, the minimap and the window above them.</summary>
     public const float PanelDepth = 1f, ButtonDepth = 20f, MinimapDepth = 40f, MinimapButtonDepth = 60f, DialogDepth = 80f;
 
+    /// <summary>Size of the minimap in interface units, also the size of its picture in pixels.</summary>
+    public static readonly (int x, int y) MinimapPicture = (600, 440);
+
     private static readonly Color Paper = new(0.97f, 0.97f, 0.95f, 1f);
     private static readonly Color Muted = new(0.75f, 0.8f, 0.86f, 1f);
     private static readonly Color FillAmber = new(1f, 0.74f, 0.22f, 1f);
@@ -70,7 +73,6 @@ public static class InterfaceTemplate
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 1f;
-        var fit = canvasGo.AddComponent<InterfaceFit>();
         canvasGo.AddComponent<ScreenMessages>();
         var ct = canvasGo.transform;
 
@@ -85,7 +87,8 @@ public static class InterfaceTemplate
         arrow.gameObject.AddComponent<Signal_Arrow_on_screen>();
 
         MessagePlate(ct);
-        var minimapPanel = MinimapPanel(ct);
+        var minimapPicture = new RenderTexture(MinimapPicture.x, MinimapPicture.y) { name = "minimap picture" };
+        MinimapPanel(ct, minimapPicture);
 
         var focus = Rect(ct, "Image_BUTTON_FOCUS", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(4000f, 4000f));
         Picture(focus, "focus", Color.white);
@@ -122,13 +125,11 @@ public static class InterfaceTemplate
         mm.clearFlags = CameraClearFlags.SolidColor;
         mm.backgroundColor = new Color(0.1f, 0.13f, 0.16f, 1f);
         mm.cullingMask = ~(1 << UI);
+        mm.targetTexture = minimapPicture;
         mmGo.AddComponent<CameraMinimap>();
         Marker(minimap.transform, "minimap_target", new Vector3(24f, 1f, 24f), FillAmber);
         Marker(root.transform, "minimapMainTrain", new Vector3(8f, 1f, 40f), new Color(0.9f, 0.15f, 0.1f, 1f));
         Marker(root.transform, "minimap_freetrain_disp_target", new Vector3(20f, 1f, 20f), new Color(0.2f, 0.45f, 1f, 1f));
-
-        fit.minimap_panel = minimapPanel;
-        fit.minimap_camera = mm;
         return root;
     }
 
@@ -289,11 +290,21 @@ public static class InterfaceTemplate
         }
     }
 
-    /// <summary>The minimap's frame over the minimap camera's picture, with the close and follow buttons.</summary>
-    private static RectTransform MinimapPanel(Transform canvas)
+    /// <summary>The minimap: the minimap camera's picture in a frame, with the close and follow buttons.</summary>
+    private static RectTransform MinimapPanel(Transform canvas, RenderTexture picture)
     {
-        var panel = Rect(canvas, "Panel_Minimap", new Vector2(1f, 0.5f), new Vector2(-128f, -6f), new Vector2(600f, 440f), new Vector2(1f, 0.5f));
-        var frame = Picture(panel, "frame", new Color(1f, 1f, 1f, 0.95f), sliced: true);
+        var size = new Vector2(MinimapPicture.x, MinimapPicture.y);
+        var panel = Rect(canvas, "Panel_Minimap", new Vector2(1f, 0.5f), new Vector2(-128f, -6f), size, new Vector2(1f, 0.5f));
+        var view = Rect(panel.transform, "Image_MINIMAP_VIEW", Vector2.zero, Vector2.zero, Vector2.zero);
+        view.Stretch();
+        view.offsetMin = new Vector2(6f, 6f); // inside the frame's rounded corners
+        view.offsetMax = new Vector2(-6f, -6f);
+        var viewImage = view.gameObject.AddComponent<Image>();
+        viewImage.sprite = Sprite.Whole(picture, "minimap picture");
+        viewImage.raycastTarget = false;
+        var frameRect = Rect(panel.transform, "Frame", Vector2.zero, Vector2.zero, Vector2.zero);
+        frameRect.Stretch();
+        var frame = Picture(frameRect, "frame", new Color(1f, 1f, 1f, 0.95f), sliced: true);
         frame.fillCenter = false;
         Touch(panel, MinimapDepth, panel.sizeDelta);
         var topRight = new Vector2(1f, 1f);
@@ -426,38 +437,5 @@ public static class InterfaceTemplate
         var r = go.AddComponent<MeshRenderer>();
         r.sharedMaterial = m;
         r.castShadows = false;
-    }
-}
-
-/// <summary>
-/// Fits the minimap camera's picture to the minimap panel's frame on screen, again whenever the
-/// window changes shape (the panel keeps its size in interface units while the screen's width varies).
-/// </summary>
-public sealed class InterfaceFit : Behaviour
-{
-    public RectTransform? minimap_panel;
-    public Camera? minimap_camera;
-    /// <summary>How far inside the frame the picture ends, in interface units.</summary>
-    public float inset = 5f;
-    private int lastWidth = -1, lastHeight = -1;
-
-    public override void Start() => Fit();
-
-    public override void LateUpdate()
-    {
-        if (Screen.width != lastWidth || Screen.height != lastHeight) Fit();
-    }
-
-    public void Fit()
-    {
-        lastWidth = Screen.width;
-        lastHeight = Screen.height;
-        if (minimap_panel == null || minimap_camera == null || lastWidth <= 0 || lastHeight <= 0) return;
-        var canvas = GetComponent<Canvas>();
-        float k = canvas != null ? canvas.scaleFactor : 1f;
-        var r = minimap_panel.GetScreenRect();
-        float pad = inset * k;
-        minimap_camera.rect = new Rect((r.x + pad) / lastWidth, (r.y + pad) / lastHeight,
-            Math.Max(0f, r.width - 2f * pad) / lastWidth, Math.Max(0f, r.height - 2f * pad) / lastHeight);
     }
 }
