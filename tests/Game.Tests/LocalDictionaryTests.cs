@@ -96,3 +96,14 @@ public class LocalDictionaryTests : FrontendTest
         for (int i = 1; i <= 8; i++) Assert.True(en.ContainsKey("mission_" + i));
     }
 }
+
+public class LocalDictionaryBeforeTheMenuTests : FrontendTest
+{
+    [Fact]
+    public void A_driving_scene_opened_without_the_menu_reads_the_English_texts()
+    {
+        Assert.Equal("", LocalDictionary.CurrentLanguage);
+        Assert.Equal("Mission complete!", LocalDictionary.dictionary["mission_done"]);
+        Assert.Empty(Log.Warnings);
+    }
+}

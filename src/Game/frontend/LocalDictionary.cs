@@ -144,7 +144,9 @@ public sealed class LocalTexts
         {
             key ??= "";
             if (entries.TryGetValue(key, out var t)) return t;
-            if (warned.Add(key)) Log.Warning($"dictionary '{LocalDictionary.CurrentLanguage}' has no key '{key}'");
+            // before any language is loaded (a driving scene opened without the menu) English serves quietly
+            if (LocalDictionary.CurrentLanguage.Length > 0 && warned.Add(key))
+                Log.Warning($"dictionary '{LocalDictionary.CurrentLanguage}' has no key '{key}'");
             return LocalDictionary.Fallback(key);
         }
     }

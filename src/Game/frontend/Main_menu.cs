@@ -105,7 +105,7 @@ public class Main_menu : Behaviour
     private void Click()
     {
         if (audiomanager is EngineObject o && o == null) audiomanager = null;
-        audiomanager?.PlayClick();
+        if (audiomanager != null) audiomanager.PlayClick();
     }
 
     /// <summary>The click handler: acts on this button's object name.</summary>
@@ -177,11 +177,11 @@ public class Main_menu : Behaviour
                 break;
             case 9:
                 Click();
-                MenuFind.On<Settings_Menu>(PanelSettings)?.prev_language();
+                On<Settings_Menu>(PanelSettings, p => p.prev_language());
                 break;
             case 10:
                 Click();
-                MenuFind.On<Settings_Menu>(PanelSettings)?.next_language();
+                On<Settings_Menu>(PanelSettings, p => p.next_language());
                 break;
             case 11:
                 Click();
@@ -196,22 +196,22 @@ public class Main_menu : Behaviour
             }
             case 13:
                 Click();
-                MenuFind.On<IMissionPanel>(PanelMission)?.skip_mission();
+                On<IMissionPanel>(PanelMission, p => p.skip_mission());
                 break;
             case 14:
                 Click();
-                MenuFind.On<IMissionPanel>(PanelMission)?.next_mission();
+                On<IMissionPanel>(PanelMission, p => p.next_mission());
                 break;
             case 15:
                 Click();
-                MenuFind.On<IMissionPanel>(PanelMission)?.prev_mission();
+                On<IMissionPanel>(PanelMission, p => p.prev_mission());
                 break;
-            case 16: Click(); FreePlay()?.next_level(); break;
-            case 17: Click(); FreePlay()?.prev_level(); break;
-            case 18: Click(); FreePlay()?.next_task(); break;
-            case 19: Click(); FreePlay()?.prev_task(); break;
-            case 20: Click(); FreePlay()?.next_train(); break;
-            case 21: Click(); FreePlay()?.prev_train(); break;
+            case 16: Click(); On<IFreePlayPanel>(PanelFreePlay, p => p.next_level()); break;
+            case 17: Click(); On<IFreePlayPanel>(PanelFreePlay, p => p.prev_level()); break;
+            case 18: Click(); On<IFreePlayPanel>(PanelFreePlay, p => p.next_task()); break;
+            case 19: Click(); On<IFreePlayPanel>(PanelFreePlay, p => p.prev_task()); break;
+            case 20: Click(); On<IFreePlayPanel>(PanelFreePlay, p => p.next_train()); break;
+            case 21: Click(); On<IFreePlayPanel>(PanelFreePlay, p => p.prev_train()); break;
             case 22: Click(); ChooseDifficulty(0); break;
             case 23: Click(); ChooseDifficulty(1); break;
             case 24: Click(); ChooseDifficulty(2); break;
@@ -223,6 +223,13 @@ public class Main_menu : Behaviour
     }
 
     private static IFreePlayPanel? FreePlay() => MenuFind.On<IFreePlayPanel>(PanelFreePlay);
+
+    /// <summary>Runs an operation of a panel's component when the panel is showing and carries one.</summary>
+    private static void On<T>(string objectName, Action<T> operation) where T : class
+    {
+        var c = MenuFind.On<T>(objectName);
+        if (c != null) operation(c);
+    }
 
     private static void StoreSettings(MenuPlayerPrefs? prefs)
     {

@@ -503,8 +503,9 @@ public partial class controls
 
     private bool has_routine(string name)
     {
-        var m = GetType().GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
-        return m is not null && typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType);
+        foreach (var m in GetType().GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            if (m.Name == name && m.GetParameters().Length == 0 && typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType)) return true;
+        return false;
     }
 
     private IEnumerable<Image> highlight_images()
