@@ -16,6 +16,7 @@ public static class GameContent
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
+        Trains.TrainTemplates.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
