@@ -62,29 +62,63 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
         RL.BeginDrawing();
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        Drawing = true;
+        var clear = RenderWorld.FrameClear;
+        RenderWorld.FrameClear = null;
+        RL.ClearBackground(clear is { color: true } ? ToRl(clear.Value.c) : new RColor(0, 0, 0, 255));
 
-        camOrder.Clear();
-        camOrder.AddRange(RenderWorld.LiveCameras());
-        // cameras that draw into a picture first, then by depth; equal depth keeps scene order
-        var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
-            .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
-
-        shadows.Prepare(Camera.main);
-
-        foreach (var cam in indexed)
+        try
         {
-            try { RenderCamera(cam); }
-            catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
-            finally { current = null; Reset2D(); }
+            camOrder.Clear();
+            camOrder.AddRange(RenderWorld.LiveCameras());
+            // cameras that draw into a picture first, then by depth; equal depth keeps scene order
+            var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
+                .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+
+            shadows.Prepare(Camera.main);
+
+            foreach (var cam in indexed)
+            {
+                try { RenderCamera(cam); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
+                finally { current = null; Reset2D(); }
+            }
+
+            Reset2D();
+            OverlayPasses.RunAll();
+            Rlgl.DrawRenderBatchActive();
+
+            if (screenshotPath is not null || captureRequested) Capture();
         }
+        catch (Exception ex) { Log.Exception(ex, "drawing the frame"); }
+        finally
+        {
+            Drawing = false;
+            RL.EndDrawing();
+        }
+    }
 
-        Reset2D();
-        OverlayPasses.RunAll();
+    public bool Drawing { get; private set; }
+
+    public void Clear(bool depth, bool color, Color c)
+    {
         Rlgl.DrawRenderBatchActive();
-
-        if (screenshotPath is not null || captureRequested) Capture();
-        RL.EndDrawing();
+        if (depth) Rlgl.EnableDepthMask();
+        if (!color) Rlgl.ColorMask(false, false, false, false);
+        if (color || depth)
+        {
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            if (depth) Rlgl.ClearScreenBuffers();
+            else
+            {
+                // colour only: keep the depth buffer by masking depth writes
+                Rlgl.DisableDepthMask();
+                Rlgl.ClearScreenBuffers();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private unsafe void Capture()
@@ -244,10 +278,14 @@ internal sealed class RaylibRenderer : IRenderBackend
         Gather(cam, Frustum.From(proj * view));
 
         Rlgl.DisableColorBlend();
+        BeginMeshPass(proj * view);
         foreach (var it in opaque) DrawItemNow(it, cam);
+        EndMeshPass();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
+        BeginMeshPass(proj * view);
         foreach (var it in blended) DrawItemNow(it, cam);
+        EndMeshPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -394,46 +432,120 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     // ---------------------------------------------------------------- meshes
 
-    private unsafe void DrawMeshRenderer(MeshRenderer mr, Material mat, GpuShader sh)
+    // what the fast mesh path has bound: program, textures per slot, material last written
+    private GpuShader? activeShader;
+    private readonly uint[] boundTex = new uint[3];
+    private Material? lastMaterial;
+    private Matrix4x4 viewProj;
+
+    private void BeginMeshPass(Matrix4x4 vp)
+    {
+        viewProj = vp;
+        activeShader = null;
+        lastMaterial = null;
+        Array.Clear(boundTex);
+    }
+
+    private void EndMeshPass()
+    {
+        if (activeShader is null) return;
+        Rlgl.DisableVertexArray();
+        for (int i = 2; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+        Rlgl.DisableShader();
+        activeShader = null;
+        lastMaterial = null;
+        Array.Clear(boundTex);
+    }
+
+    private void Bind(int slot, uint id)
+    {
+        if (boundTex[slot] == id) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(id);
+        boundTex[slot] = id;
+    }
+
+    /// <summary>
+    /// Draws a mesh renderer straight through rlgl: the program stays bound across renderers of
+    /// one shader, textures are bound only when they change, and equal uniform values are skipped.
+    /// </summary>
+    private void DrawMeshRenderer(MeshRenderer mr, Material mat, GpuShader sh)
     {
         var mesh = mr.mesh;
         if (mesh is null) return;
         var parts = MeshUpload.Get(mesh);
         if (parts.Length == 0) return;
+        if (!ReferenceEquals(activeShader, sh))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(sh.shader.Id);
+            activeShader = sh;
+            lastMaterial = null;
+            sh.SetInt(sh.Loc("texture0"), 0);
+            sh.SetInt(sh.Loc("texture1"), 1);
+            sh.SetInt(sh.Loc("texture2"), 2);
+        }
         var block = mr.block;
-        var tex = ApplyMaterial(sh, mat, block);
-        RTexture shadowTex = white;
-        bool hasShadowTex = false;
-        Texture2D? st = null;
-        if (block is not null && block.TryGetTexture("_ShadowTex", out var bst)) st = bst;
-        else st = mat.GetTexture("_ShadowTex");
-        if (st is not null) { shadowTex = TextureUpload.Get(st); hasShadowTex = shadowTex.Id != 0; if (!hasShadowTex) shadowTex = white; }
-        sh.Set(sh.locHasShadowTex, hasShadowTex ? 1f : 0f);
+        if (block is not null || !ReferenceEquals(mat, lastMaterial))
+        {
+            var tex = ApplyMaterial(sh, mat, block);
+            Bind(0, tex.Id);
+            Texture2D? st;
+            if (block is not null && block.TryGetTexture("_ShadowTex", out var bst)) st = bst;
+            else st = mat.GetTexture("_ShadowTex");
+            uint shadowId = white.Id;
+            if (st is not null) { var t = TextureUpload.Get(st); if (t.Id != 0) shadowId = t.Id; }
+            sh.Set(sh.locHasShadowTex, shadowId != white.Id ? 1f : 0f);
+            Bind(1, shadowId);
+            lastMaterial = block is null ? mat : null;
+        }
         bool receive = mr.receiveShadows && shadows.Active;
-        sh.Set(sh.Loc("_ShadowOn"), receive ? 1f : 0f);
-
-        RMaterial m = sh.material;
-        m.Maps[0].Texture = tex;
-        m.Maps[0].Color = new RColor(255, 255, 255, 255);
-        m.Maps[1].Texture = shadowTex;
-        m.Maps[2].Texture = receive ? shadows.DepthTexture : white;
+        sh.Set(sh.locShadowOn, receive ? 1f : 0f);
+        Bind(2, receive ? shadows.DepthTexture.Id : white.Id);
         SetBlend(sh);
-        NMatrix model = mr.transform.localToWorldMatrix.ToNumerics();
-        foreach (var p in parts) RL.DrawMesh(p, m, model);
+
+        var model = mr.transform.localToWorldMatrix;
+        sh.Set(sh.locModel, model);
+        sh.Set(sh.locNormal, NormalMatrix(model));
+        sh.Set(sh.locMvp, viewProj * model);
+        foreach (var p in parts)
+        {
+            if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
+            unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
+        }
         LastDrawCount++;
+    }
+
+    /// <summary>Inverse transpose of a model matrix's 3×3 part (for normals).</summary>
+    private static Matrix4x4 NormalMatrix(Matrix4x4 m)
+    {
+        float a = m.m00, b = m.m01, c = m.m02, d = m.m10, e = m.m11, f = m.m12, g = m.m20, h = m.m21, k = m.m22;
+        float A = e * k - f * h, B = -(d * k - f * g), C = d * h - e * g;
+        float det = a * A + b * B + c * C;
+        if (MathF.Abs(det) < 1e-20f) return Matrix4x4.identity;
+        float inv = 1f / det;
+        // cofactor matrix / det is the inverse transpose
+        return new Matrix4x4
+        {
+            m00 = A * inv, m01 = B * inv, m02 = C * inv,
+            m10 = -(b * k - c * h) * inv, m11 = (a * k - c * g) * inv, m12 = -(a * h - b * g) * inv,
+            m20 = (b * f - c * e) * inv, m21 = -(a * f - c * d) * inv, m22 = (a * e - b * d) * inv,
+            m33 = 1f,
+        };
     }
 
     // ---------------------------------------------------------------- lines and billboards
 
     private void BeginBatch(GpuShader sh, Material mat, MaterialPropertyBlock? block, out RTexture tex)
     {
+        EndMeshPass();
         Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(sh.shader);
         tex = ApplyMaterial(sh, mat, block);
         sh.Set(sh.locModel, Matrix4x4.identity);
         sh.Set(sh.locNormal, Matrix4x4.identity);
         sh.Set(sh.locHasShadowTex, 0f);
-        sh.Set(sh.Loc("_ShadowOn"), 0f);
+        sh.Set(sh.locShadowOn, 0f);
         SetBlend(sh);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
@@ -649,8 +761,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         public bool Active { get; private set; }
         public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
         public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        private RMaterial depthMaterial;
-        private bool haveMaterial;
 
         public void Prepare(Camera? main)
         {
@@ -659,12 +769,6 @@ internal sealed class RaylibRenderer : IRenderBackend
             if (want <= 0 || main is null) return;
             if (want != Size) { Unload(); Create(want); }
             if (fbo == 0) return;
-            if (!haveMaterial)
-            {
-                depthMaterial = RL.LoadMaterialDefault();
-                depthMaterial.Shader = ShaderLibrary.Depth;
-                haveMaterial = true;
-            }
 
             var (sunDir, _) = RenderSettings.Sun();
             float dist = MathF.Min(QualitySettings.shadowDistance, main.farClipPlane);
@@ -702,6 +806,8 @@ internal sealed class RaylibRenderer : IRenderBackend
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack); // our back faces into the map: less acne on lit faces
+            var depthShader = ShaderLibrary.Depth;
+            Rlgl.EnableShader(depthShader.shader.Id);
             var list = RenderWorld.Renderers;
             int mask = main.cullingMask; // what the main camera does not show casts no shadow in it either
             for (int i = 0; i < list.Count; i++)
@@ -713,12 +819,17 @@ internal sealed class RaylibRenderer : IRenderBackend
                 if (!fr.Intersects(mr.bounds)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
-                var model = mr.transform.localToWorldMatrix.ToNumerics();
+                depthShader.Set(depthShader.locMvp, vp * mr.transform.localToWorldMatrix);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
-                foreach (var p in MeshUpload.Get(mesh)) RL.DrawMesh(p, depthMaterial, model);
+                foreach (var p in MeshUpload.Get(mesh))
+                {
+                    if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
+                    unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
+                }
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.EnableBackfaceCulling();
             }
-            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
             Rlgl.DisableFramebuffer();
             Rlgl.SetCullFace(CullBack);
             Rlgl.DisableDepthTest();

@@ -122,19 +122,21 @@ void main()
 ";
 
     public const string UnlitFragment = Header + @"
+uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a);
 }
 ";
 
-    /// <summary>Alpha blended; "_Opacity" scales the alpha (the scrolling strip uses the same code).</summary>
+    /// <summary>Alpha blended; "_Opacity" scales the alpha (the scrolling strip uses the same code); "_TintColor" tints.</summary>
     public const string TransparentFragment = Header + @"
 uniform float _Opacity;
+uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a * _Opacity);
 }
 ";
@@ -142,9 +144,10 @@ void main()
     /// <summary>Added to the picture: fog fades it out rather than tinting it.</summary>
     public const string AdditiveFragment = Header + @"
 uniform float _Opacity;
+uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(c.rgb * fogKeep(), c.a * _Opacity);
 }
 ";
