@@ -16,7 +16,9 @@ public static class GameContent
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
+        SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
+        Audio.GameSounds.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
