@@ -19,6 +19,8 @@ public static class GameContent
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
+        World.WorldContent.RegisterAll();
+        Driving.DrivingScenes.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
