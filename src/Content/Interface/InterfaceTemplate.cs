@@ -43,6 +43,18 @@ public static class InterfaceTemplate
 
     private static int UI => LayerMask.NameToLayer("UI");
 
+    /// <summary>The layer of what only the minimap camera sees (named here when no driving scene has named it yet).</summary>
+    public static int MinimapLayer
+    {
+        get
+        {
+            int l = LayerMask.NameToLayer(Driving.DrivingScene.MinimapLayerName);
+            if (l >= 0) return l;
+            LayerMask.SetLayerName(Driving.DrivingScene.MinimapLayer, Driving.DrivingScene.MinimapLayerName);
+            return Driving.DrivingScene.MinimapLayer;
+        }
+    }
+
     public static GameObject Build()
     {
         var root = new GameObject(Name);
@@ -429,7 +441,7 @@ public static class InterfaceTemplate
     /// <summary>A flat marker seen by the minimap camera.</summary>
     private static void Marker(Transform parent, string name, Vector3 size, Color color)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { layer = MinimapLayer };
         go.transform.SetParent(parent, false);
         go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size);
         var m = new Material(Shader.Unlit) { name = name };

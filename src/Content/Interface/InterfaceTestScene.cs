@@ -32,7 +32,7 @@ public static class InterfaceTestScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 55f;
         cam.farClipPlane = 1500f;
-        cam.cullingMask = ~(1 << LayerMask.NameToLayer("UI"));
+        cam.cullingMask = ~((1 << LayerMask.NameToLayer("UI")) | (1 << InterfaceTemplate.MinimapLayer));
         camGo.AddComponent<CameraControl>();
         camGo.AddComponent<InterfaceTestChase>();
 

@@ -54,7 +54,7 @@ public partial class controls
             connect_status_lamp.color = connect_status_color;
         }
 
-        var canvas = GameObject.Find("Canvas");
+        var canvas = find("Canvas");
         var dialog = canvas != null ? canvas.transform.Find("Panel_Dialog") : null;
         if (dialog != null)
         {
@@ -70,13 +70,13 @@ public partial class controls
         follow_train_lamp = component_of<Image>("Image_FOLLOW_TRAIN_lamp");
         if (follow_train_lamp != null) follow_train_lamp.color = follow_train_status_color;
 
-        minimapCamera = GameObject.Find("Camera_minimap");
+        minimapCamera = find("Camera_minimap");
         if (minimapCamera != null) camMinimap = minimapCamera.GetComponent<CameraMinimap>();
-        minimapTarget = GameObject.Find("minimap_target");
-        minimapFreetrainDisplayTarget = GameObject.Find("minimap_freetrain_disp_target");
+        minimapTarget = find("minimap_target");
+        minimapFreetrainDisplayTarget = find("minimap_freetrain_disp_target");
         var minimapPanel = canvas != null ? canvas.transform.Find("Panel_Minimap") : null;
         if (minimapPanel != null) minimapBackground = minimapPanel.gameObject;
-        minimapMainTrain = GameObject.Find("minimapMainTrain");
+        minimapMainTrain = find("minimapMainTrain");
         minimapMap = create_minimap_picture();
         foreach (var g in new[] { minimapCamera, minimapTarget, minimapBackground, minimapMainTrain, minimapMap, minimapFreetrainDisplayTarget })
             if (g != null) g.SetActive(false);
@@ -84,7 +84,7 @@ public partial class controls
         returnobj = GameObject.Find(return_in_menu.ObjectName);
         fuel_slider = component_of<Slider>("Slider_FUEL");
         if (fuel_slider != null) fuel_slider_image = child_component<Image>(fuel_slider.transform, "Fill Area/Fill");
-        fuel_parent = GameObject.Find("FUEL_PARENT");
+        fuel_parent = find("FUEL_PARENT");
         speed_shock_slider = component_of<Slider>("Slider_Speed_Shock_Time");
         if (speed_shock_slider != null) speed_shock_slider_progress_image = child_component<Image>(speed_shock_slider.transform, "Fill Area/Fill");
         cameracontrol = component_of<CameraControl>("Main Camera");
@@ -167,7 +167,7 @@ public partial class controls
     /// </summary>
     private string free_play_setup(string scene, Freeplay_link fp)
     {
-        var progress = GameObject.Find("Image_MISSION_PROGRESS");
+        var progress = find("Image_MISSION_PROGRESS");
         if (progress != null) progress.SetActive(false);
 
         Full_level_name = scene + "_" + fp.task + "_" + fp.difficulty.ToString(CultureInfo.InvariantCulture);
@@ -354,7 +354,7 @@ public partial class controls
         if (trainObject != null) train = trainObject.GetComponent<MainTrain>();
         if (train == null) Log.Error("the driving scene has no player's train \"train\"; the driving controls stay idle");
 
-        var line = GameObject.Find("semaphore_line");
+        var line = find("semaphore_line");
         if (line != null)
         {
             semaphore_line_trans = line.transform;
@@ -515,10 +515,32 @@ public partial class controls
             if (img != null) yield return img;
     }
 
-    private static T? component_of<T>(string objectName) where T : Component
+    private T? component_of<T>(string objectName) where T : Component
     {
-        var go = GameObject.Find(objectName);
+        var go = find(objectName);
         return go != null ? go.GetComponent<T>() : null;
+    }
+
+    /// <summary>
+    /// An active object by name, looked for in this driving interface first and then in the whole
+    /// scene, so the interface's own pieces win over scene objects that happen to share a name.
+    /// </summary>
+    private GameObject? find(string objectName)
+    {
+        var own = find_active_below(transform.root, objectName);
+        return own != null ? own : GameObject.Find(objectName);
+    }
+
+    private static GameObject? find_active_below(Transform t, string objectName)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.name == objectName) return t.gameObject;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var hit = find_active_below(t.GetChild(i), objectName);
+            if (hit != null) return hit;
+        }
+        return null;
     }
 
     private static T? child_component<T>(Transform parent, string path) where T : Component
