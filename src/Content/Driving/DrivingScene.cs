@@ -85,6 +85,7 @@ public static class DrivingScene
         streaming.enabled = false;
 
         foreach (var h in Holders) new GameObject(h);
+        Markers.MarkerObjects.BuildOnHolders(s.level_name);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
