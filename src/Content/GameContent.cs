@@ -19,6 +19,7 @@ public static class GameContent
         Trains.TrainTemplates.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Audio.GameSounds.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
