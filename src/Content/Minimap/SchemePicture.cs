@@ -65,22 +65,27 @@ public static class SchemePicture
         tex.Fill(paper);
 
         // the tile grid and a frame round the sheet
-        for (float gx = MathF.Ceiling(x0 / grid) * grid; gx < x1; gx += grid) pen.Line(new(gx, z0), new(gx, z1), 0.5f, grid_line, texels: true);
-        for (float gz = MathF.Ceiling(z0 / grid) * grid; gz < z1; gz += grid) pen.Line(new(x0, gz), new(x1, gz), 0.5f, grid_line, texels: true);
+        for (float gx = MathF.Ceiling(x0 / grid) * grid; gx < x1; gx += grid) pen.Line(new(gx, z0), new(gx, z1), 0.5f, texels: true);
+        for (float gz = MathF.Ceiling(z0 / grid) * grid; gz < z1; gz += grid) pen.Line(new(x0, gz), new(x1, gz), 0.5f, texels: true);
+        pen.Ink(grid_line);
         pen.Frame(frame);
 
         DrawStations(d, pen);
 
-        // rails: every link between neighbouring points, once
-        for (int i = 0; i < pts.Length; i++)
+        // rails: every link between neighbouring points, the unpowered ones first
+        foreach (bool powered_pass in new[] { false, true })
         {
-            foreach (int j in new[] { d.next_point[i], d.prev_point[i] })
+            for (int i = 0; i < pts.Length; i++)
             {
-                if (j < 0 || j >= pts.Length) continue;
-                if (j < i && (d.next_point[j] == i || d.prev_point[j] == i)) continue;
-                bool powered = d.electricity[i] > 0f && d.electricity[j] > 0f;
-                pen.Line(Flat(pts[i]), Flat(pts[j]), 1.3f, powered ? rail_powered : rail_unpowered, texels: true);
+                foreach (int j in new[] { d.next_point[i], d.prev_point[i] })
+                {
+                    if (j < 0 || j >= pts.Length) continue;
+                    if (j < i && (d.next_point[j] == i || d.prev_point[j] == i)) continue;
+                    bool powered = d.electricity[i] > 0f && d.electricity[j] > 0f;
+                    if (powered == powered_pass) pen.Line(Flat(pts[i]), Flat(pts[j]), 1.3f, texels: true);
+                }
             }
+            pen.Ink(powered_pass ? rail_powered : rail_unpowered);
         }
 
         // buffer stops: a bar across each track end
@@ -91,12 +96,14 @@ public static class SchemePicture
             var dir = Flat(pts[i]) - Flat(pts[other]);
             if (dir.sqrMagnitude < 1e-6f) continue;
             var side = new Vector2(dir.y, -dir.x).normalized * (4.5f * texel);
-            pen.Line(Flat(pts[i]) - side, Flat(pts[i]) + side, 1.4f, buffer_stop, texels: true);
+            pen.Line(Flat(pts[i]) - side, Flat(pts[i]) + side, 1.4f, texels: true);
         }
+        pen.Ink(buffer_stop);
 
         // signals: a dot at every semaphore point
         for (int i = 0; i < pts.Length; i++)
-            if (d.points_block[i] == -1) pen.Dot(Flat(pts[i]), 2.6f, signal);
+            if (d.points_block[i] == -1) pen.Dot(Flat(pts[i]), 2.6f);
+        pen.Ink(signal);
 
         tex.Apply();
         return new Picture(tex, x0, z0, w, dpt, y0);
@@ -105,17 +112,25 @@ public static class SchemePicture
     /// <summary>Each station path as a band along the track between its two border points.</summary>
     private static void DrawStations(TrackData d, Pen pen)
     {
+        foreach (bool cargo in new[] { false, true })
+        {
+            DrawStations(d, pen, cargo);
+            pen.Ink(cargo ? station_cargo : station_passenger);
+        }
+    }
+
+    private static void DrawStations(TrackData d, Pen pen, bool cargo)
+    {
         foreach (var borders in d.stations)
         {
             for (int k = 0; k + 1 < borders.Length; k += 2)
             {
                 var run = Walk(d, borders[k], borders[k + 1]);
                 if (run is null) continue;
-                int type = StationType(d, borders[k]);
-                var col = type == 3 ? station_cargo : station_passenger;
+                if ((StationType(d, borders[k]) == 3) != cargo) continue;
                 for (int i = 0; i + 1 < run.Count; i++)
-                    pen.Line(Flat(d.points[run[i]]), Flat(d.points[run[i + 1]]), 9f, col, texels: false);
-                if (run.Count == 1) pen.Dot(Flat(d.points[run[0]]), 9f / pen.texel, col);
+                    pen.Line(Flat(d.points[run[i]]), Flat(d.points[run[i + 1]]), 9f, texels: false);
+                if (run.Count == 1) pen.Dot(Flat(d.points[run[0]]), 9f / pen.texel);
             }
         }
     }
@@ -149,29 +164,51 @@ public static class SchemePicture
 
     private static Vector2 Flat(Vector3 p) => new(p.x, p.z);
 
-    /// <summary>Soft-edged lines and dots drawn into the texture in ground coordinates.</summary>
+    /// <summary>
+    /// Soft-edged lines and dots drawn in ground coordinates. Shapes of one colour gather in a
+    /// coverage layer first (the most covering shape wins at each texel), so lines joined end to end
+    /// show no darker knots where their round ends overlap; <see cref="Ink"/> lays the layer down.
+    /// </summary>
     private sealed class Pen
     {
         private readonly Texture2D tex;
         private readonly float x0, z0;
         public readonly float texel;
+        private readonly float[] cover;
 
-        public Pen(Texture2D tex, float x0, float z0, float texel) { this.tex = tex; this.x0 = x0; this.z0 = z0; this.texel = texel; }
+        public Pen(Texture2D tex, float x0, float z0, float texel)
+        {
+            this.tex = tex; this.x0 = x0; this.z0 = z0; this.texel = texel;
+            cover = new float[tex.width * tex.height];
+        }
 
         private Vector2 ToTexels(Vector2 g) => new((g.x - x0) / texel, (g.y - z0) / texel);
 
         /// <summary>A line with round ends; the half width is in texels or in scene units.</summary>
-        public void Line(Vector2 a, Vector2 b, float half_width, Color c, bool texels)
+        public void Line(Vector2 a, Vector2 b, float half_width, bool texels)
         {
             float r = texels ? half_width : half_width / texel;
-            Capsule(ToTexels(a), ToTexels(b), r, c);
+            Capsule(ToTexels(a), ToTexels(b), r);
         }
 
         /// <summary>A dot of a radius in texels.</summary>
-        public void Dot(Vector2 at, float radius_texels, Color c)
+        public void Dot(Vector2 at, float radius_texels)
         {
             var p = ToTexels(at);
-            Capsule(p, p, radius_texels, c);
+            Capsule(p, p, radius_texels);
+        }
+
+        /// <summary>Lays the gathered shapes down in one colour and clears the layer.</summary>
+        public void Ink(Color c)
+        {
+            var px = tex.PixelSpan;
+            for (int i = 0; i < cover.Length; i++)
+            {
+                float k = cover[i];
+                if (k <= 0f) continue;
+                px[i] = Color.Lerp(px[i], c, k);
+                cover[i] = 0f;
+            }
         }
 
         public void Frame(Color c)
@@ -181,9 +218,8 @@ public static class SchemePicture
             for (int y = 0; y < tex.height; y++) { px[y * tex.width] = c; px[y * tex.width + tex.width - 1] = c; }
         }
 
-        private void Capsule(Vector2 a, Vector2 b, float r, Color c)
+        private void Capsule(Vector2 a, Vector2 b, float r)
         {
-            var px = tex.PixelSpan;
             int w = tex.width, h = tex.height;
             int xa = Math.Max(0, (int)MathF.Floor(MathF.Min(a.x, b.x) - r - 1)), xb = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.x, b.x) + r + 1));
             int ya = Math.Max(0, (int)MathF.Floor(MathF.Min(a.y, b.y) - r - 1)), yb = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.y, b.y) + r + 1));
@@ -196,10 +232,9 @@ public static class SchemePicture
                     var p = new Vector2(x + 0.5f, y + 0.5f);
                     float t = len2 > 0f ? Mathf.Clamp01(Vector2.Dot(p - a, ab) / len2) : 0f;
                     float dist = (p - (a + ab * t)).magnitude;
-                    float cover = Mathf.Clamp01(r + 0.5f - dist);
-                    if (cover <= 0f) continue;
-                    ref Color dst = ref px[y * w + x];
-                    dst = Color.Lerp(dst, c, cover);
+                    float k = Mathf.Clamp01(r + 0.5f - dist);
+                    ref float dst = ref cover[y * w + x];
+                    if (k > dst) dst = k;
                 }
             }
         }
