@@ -106,7 +106,7 @@ public static class MinimapContent
     public static CameraMinimap SetUpCamera(GameObject go)
     {
         go.transform.position = new Vector3(0f, CameraMinimap.camera_height, 0f);
-        go.transform.rotation = view_rotation;
+        go.transform.rotation = CameraMinimap.view_rotation;
         var cam = go.GetComponent<Camera>();
         if (cam == null) cam = go.AddComponent<Camera>();
         cam.orthographic = true;
@@ -121,9 +121,6 @@ public static class MinimapContent
         var cm = go.GetComponent<CameraMinimap>();
         return cm != null ? cm : go.AddComponent<CameraMinimap>();
     }
-
-    /// <summary>Looking down, world −x to the right of the picture and −z up it.</summary>
-    public static Quaternion view_rotation => Quaternion.LookRotation(Vector3.down, Vector3.back);
 
     /// <summary>
     /// The three markers over the scheme, under the given parent: the driven train's arrow

@@ -24,6 +24,9 @@ public class CameraMinimap : Behaviour
     /// <summary>Material value of the scheme picture that thickens its lines.</summary>
     public const string amount_property = "_Amount";
 
+    /// <summary>Looking straight down with world −x to the right of the picture and −z up it.</summary>
+    public static Quaternion view_rotation => Quaternion.LookRotation(Vector3.down, Vector3.back);
+
     public float min_zoom;
     public float max_zoom = 200f;
     public float zoom_memory;
@@ -53,6 +56,13 @@ public class CameraMinimap : Behaviour
     public override void Start()
     {
         ensure_links();
+        if (cam != null)
+        {
+            // the pan and pinch arithmetic works in viewport units of a full-window top view
+            cam.orthographic = true;
+            cam.rect = new Rect(0f, 0f, 1f, 1f);
+        }
+        transform.rotation = view_rotation;
         pos = transform.position;
         // a position step plugged before the minimap was first opened is the controller's choice and stays
         bool follow_requested = minimap_camera_position == follow_step;
