@@ -122,22 +122,33 @@ public static class MinimapContent
         return cm != null ? cm : go.AddComponent<CameraMinimap>();
     }
 
-    /// <summary>
-    /// The three markers over the scheme, under the given parent: the driven train's arrow
-    /// "minimapMainTrain", the current target "minimap_target" and the wagon group's delivery
-    /// place "minimap_freetrain_disp_target". Their sizes suit the minimap's zoom arithmetic.
-    /// </summary>
+    /// <summary>The driven train's arrow "minimapMainTrain" with its <see cref="MainTrainMinimap"/>.</summary>
+    public static GameObject MainTrainMarker()
+    {
+        var go = MinimapMarkers.TrainArrow(main_train_marker);
+        go.AddComponent<MainTrainMinimap>();
+        return go;
+    }
+
+    /// <summary>The current target's bullseye "minimap_target" with its <see cref="TargetMinimap"/>; it belongs beside the minimap camera, under the same parent.</summary>
+    public static GameObject TargetMarker()
+    {
+        var go = MinimapMarkers.TargetRing(target_marker);
+        go.AddComponent<TargetMinimap>();
+        return go;
+    }
+
+    /// <summary>The wagon group's delivery place "minimap_freetrain_disp_target"; it belongs directly under the interface.</summary>
+    public static GameObject FreetrainTargetMarker() => MinimapMarkers.DeliverySquare(freetrain_target_marker);
+
+    /// <summary>The three markers under one parent (the minimap camera's parent inside the interface).</summary>
     public static (GameObject train, GameObject target, GameObject freetrain_target) AddMarkers(Transform parent)
     {
-        var train = MinimapMarkers.TrainArrow(main_train_marker);
+        var train = MainTrainMarker();
         train.transform.SetParent(parent, false);
-        train.AddComponent<MainTrainMinimap>();
-
-        var target = MinimapMarkers.TargetRing(target_marker);
+        var target = TargetMarker();
         target.transform.SetParent(parent, false);
-        target.AddComponent<TargetMinimap>();
-
-        var free = MinimapMarkers.DeliverySquare(freetrain_target_marker);
+        var free = FreetrainTargetMarker();
         free.transform.SetParent(parent, false);
         return (train, target, free);
     }

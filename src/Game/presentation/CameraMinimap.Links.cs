@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Blockline.Engine;
 
@@ -22,19 +23,25 @@ internal static class MinimapLinks
         return pa != null ? pa.Level_name : "";
     }
 
-    private static readonly Dictionary<Type, FieldInfo?> target_fields = new();
+    private static readonly Dictionary<Type, Func<Component, Vector3>?> target_getters = new();
 
     /// <summary>The target arrow's <c>target_pos</c>, or null when the arrow has none.</summary>
     public static Vector3? target_pos(Component? arrow)
     {
         if (arrow == null) return null;
         var t = arrow.GetType();
-        if (!target_fields.TryGetValue(t, out var f))
+        if (!target_getters.TryGetValue(t, out var get))
         {
-            f = t.GetField("target_pos", BindingFlags.Public | BindingFlags.Instance);
-            if (f is not null && f.FieldType != typeof(Vector3)) f = null;
-            target_fields[t] = f;
+            get = null;
+            var f = t.GetField("target_pos", BindingFlags.Public | BindingFlags.Instance);
+            if (f is not null && f.FieldType == typeof(Vector3))
+            {
+                // read every frame: a compiled getter, no boxing
+                var c = Expression.Parameter(typeof(Component), "c");
+                get = Expression.Lambda<Func<Component, Vector3>>(Expression.Field(Expression.Convert(c, t), f), c).Compile();
+            }
+            target_getters[t] = get;
         }
-        return f?.GetValue(arrow) is Vector3 v ? v : null;
+        return get is null ? null : get(arrow);
     }
 }
