@@ -41,7 +41,7 @@ public class CameraScreenshotTests : GameTest
                 loader = new GameObject("loader").AddComponent<TestLoader>();
                 loader.template = Content.Trains.TrainTemplates.Emu;
                 loader.start = 22;
-                new GameObject("objects").AddComponent<DisableFarObjects>();
+                new GameObject("objects").AddComponent<DisableFarObjects>().enabled = false;
                 var ground = new GameObject("ground");
                 ground.transform.position = new Vector3(500f, -0.5f, 50f);
                 ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(3000f, 2000f);
