@@ -162,6 +162,22 @@ public class CameraScreenshotTests : GameTest
             Assert.True(GameObject.Find("minimapMainTrain") != null);
             Assert.True(GameObject.Find("minimap_target") != null);
             Capture(dir, "mission_minimap", 5);
+
+            // the wheel over the map zooms it towards the cursor, a drag pans it
+            float size = cm.cam!.orthographicSize;
+            sim.MoveMouse(new Vector2(500f, 300f));
+            for (int i = 0; i < 4; i++) { sim.Scroll(1f); Frames(1); }
+            Frames(3);
+            Assert.True(cm.cam.orthographicSize < size - 100f, $"minimap size {cm.cam.orthographicSize} after {size}");
+            var before = cm.transform.position;
+            sim.PressMouse(0, new Vector2(500f, 300f));
+            Frames(1);
+            for (int i = 1; i <= 5; i++) { sim.MoveMouse(new Vector2(500f + 30f * i, 300f)); Frames(1); }
+            sim.ReleaseMouse(0);
+            Frames(2);
+            Assert.True(cm.transform.position.x > before.x + 10f, $"minimap at {cm.transform.position} after {before}");
+            Assert.False(c.minimap_follow_train_status); // panning ends following
+            Frames(40);
             if (!c.minimap_follow_train_status)
             {
                 sim.ClickMouse(0, ControlsTest.ScreenOf("Image_FOLLOW_TRAIN"));
