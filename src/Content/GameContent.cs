@@ -18,7 +18,10 @@ public static class GameContent
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
+        Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
+        World.WorldContent.RegisterAll();
+        Driving.DrivingScenes.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
