@@ -152,7 +152,7 @@ public class EffectCrashTests : AudioSceneTest
         Assert.Equal(Vector3.zero, ps.transform.position);
         Assert.False(ps.isPlaying);
         Assert.False(driver.enabled);
-        Assert.Empty(Log.Errors);
+        Assert.True(Log.Errors.Count == 0, string.Join(" | ", Log.Errors));
     }
 
     [Fact]
@@ -219,6 +219,6 @@ public class EffectCrashTests : AudioSceneTest
         Crash_FX.FX = null;
         driver.enabled = true;
         driver.enabled = false;
-        Assert.Empty(Log.Errors);
+        Assert.True(Log.Errors.Count == 0, string.Join(" | ", Log.Errors));
     }
 }

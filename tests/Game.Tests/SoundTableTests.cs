@@ -52,7 +52,7 @@ public class SoundTableTests : AudioSceneTest
         // master volume is the effects volume, the listener is paused until the level is built
         Assert.Equal(0.8f, AudioListener.volume);
         Assert.True(AudioListener.pause);
-        Assert.Empty(Log.Warnings);
+        Assert.True(Log.Warnings.Count == 0, string.Join(" | ", Log.Warnings));
         Assert.Empty(Log.Errors);
     }
 
