@@ -81,10 +81,31 @@ public abstract class MenuTest : FrontendTest
                 FreePlay = canvas.Find("Panel_FreePlay_Menu")!.gameObject.AddComponent<FakeFreePlayPanel>();
             }
             beforeStart?.Invoke();
+            PreferFakes();
         });
         for (int i = 1; i <= 12; i++) SceneManager.RegisterScene("mission_" + i, () => new GameObject("mission"));
         SceneManager.LoadNow(MenuScene.Name);
         EngineLoop.Frame(1 / 60f);
+    }
+
+    /// <summary>A stand-in put beside a real component takes its place (the real one is removed before it starts).</summary>
+    private static void PreferFakes()
+    {
+        void Drop<TFake, TReal>(GameObject? g) where TFake : class where TReal : Component
+        {
+            if (g == null || g!.GetComponent<TFake>() == null) return;
+            var real = g.GetComponent<TReal>();
+            if (real != null) EngineObject.DestroyImmediate(real);
+        }
+        var canvas = SceneManager.AllObjects().FirstOrDefault(g => g.name == "Canvas");
+        GameObject? Child(string n)
+        {
+            var t = canvas == null ? null : canvas!.transform.Find(n);
+            return t == null ? null : t!.gameObject;
+        }
+        Drop<FakeMissionPanel, Mission_Menu>(Child("Panel_Mission_Menu"));
+        Drop<FakeFreePlayPanel, FreePlay_Menu>(Child("Panel_FreePlay_Menu"));
+        Drop<FakeAdverts, Advertisment>(SceneManager.AllObjects().FirstOrDefault(g => g.name == "Adv"));
     }
 
     protected static GameObject Obj(string name) => SceneManager.AllObjects().First(g => g.name == name);
