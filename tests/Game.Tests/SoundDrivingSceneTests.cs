@@ -42,6 +42,9 @@ public class SoundDrivingSceneTests : GameTest
 
     private static (MainTrain train, AudioManager audio) Build(Func<bool>? frame = null)
     {
+        // the volumes a first menu visit saves
+        SettingsStore.SetFloat("FXVolume", 1f);
+        SettingsStore.SetFloat("MusicVolume", 0.5f);
         DrivingScene.Register(Setup);
         SceneManager.LoadNow(Scene);
         var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
