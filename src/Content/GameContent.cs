@@ -15,6 +15,7 @@ public static class GameContent
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
+        Trains.TrainTemplates.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

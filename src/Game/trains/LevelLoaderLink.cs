@@ -1,0 +1,55 @@
+using System.Reflection;
+using Blockline.Engine;
+
+namespace Blockline.Game;
+
+/// <summary>
+/// The trains' view of the level loader's settings on "objects" (the current player train, the
+/// derailment multiplier, the player's start point). A scene without a level loader (a test scene,
+/// a bare level) answers with the loader's defaults, and the player's train is then the driven
+/// train on the object "train".
+/// </summary>
+internal static class LevelLoaderLink
+{
+    public const string object_name = "objects";
+    public const string type_name = "ObjectsGenerator";
+
+    /// <summary>The level loader component, or null when the scene has none.</summary>
+    public static Component? find() => SceneLinks.FindComponent(GameObject.Find(object_name), type_name, false);
+
+    /// <summary>The driven train the player has now.</summary>
+    public static MainTrain? maintrain(Component? loader)
+    {
+        if (loader != null && read(loader, "maintrain") is MainTrain mt) return mt;
+        var t = GameObject.Find("train");
+        return t == null ? null : t.GetComponent<MainTrain>();
+    }
+
+    public static float derail_mult(Component? loader) => read(loader, "derail_mult") is float f ? f : 1f;
+
+    public static int? main_train_start_point(Component? loader) => read(loader, "Main_train_start_point") is int p ? p : null;
+
+    private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
+
+    private static object? read(Component? c, string member)
+    {
+        if (c == null) return null;
+        var t = c.GetType();
+        MemberInfo? m;
+        lock (members)
+        {
+            if (!members.TryGetValue((t, member), out m))
+            {
+                m = (MemberInfo?)t.GetField(member, BindingFlags.Public | BindingFlags.Instance)
+                    ?? t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
+                members[(t, member)] = m;
+            }
+        }
+        return m switch
+        {
+            FieldInfo f => f.GetValue(c),
+            PropertyInfo p when p.CanRead => p.GetValue(c),
+            _ => null,
+        };
+    }
+}
