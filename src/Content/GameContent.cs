@@ -16,6 +16,7 @@ public static class GameContent
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
+        Traffic.TrafficTemplates.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
