@@ -15,8 +15,11 @@ public static class GameContent
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
+        SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Traffic.TrafficTemplates.RegisterAll();
+        SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
+        Audio.GameSounds.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
