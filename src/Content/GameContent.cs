@@ -19,7 +19,10 @@ public static class GameContent
         Trains.TrainTemplates.RegisterAll();
         Traffic.TrafficTemplates.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
+        Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
+        World.WorldContent.RegisterAll();
+        Driving.DrivingScenes.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

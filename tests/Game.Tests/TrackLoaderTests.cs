@@ -347,6 +347,5 @@ public class TrackLoaderTests : GameTest
     }
 }
 
-// Stand-ins for the level loader and the in-game controller, found by their type names.
-public class ObjectsGenerator : Behaviour { public string Level_name = ""; }
+// A stand-in for the in-game controller, found by its type name.
 public class controls : Behaviour { public bool realistic_mode_value; }
