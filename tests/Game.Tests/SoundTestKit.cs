@@ -21,18 +21,21 @@ namespace Blockline.Game.Tests.SoundFakes
         public string Material_sufix = "";
     }
 
-    /// <summary>A traffic train with the values the audio and the exhaust read, set by the test.</summary>
+    /// <summary>
+    /// A traffic train that does not drive itself: its creation, start and physics steps are off, so
+    /// a test sets its near-zone flag, speed, traction and brakes as a driving traffic train would.
+    /// </summary>
     public class TestTraffic : DummyTrain
     {
-        public bool near_main_status;
-        public float engine_force_mult;
-        public float power_mult = 1f;
-        public float crash_brake_force;
-        public float speed_max = 20f;
-        public string engine_sound = "dummyengine";
-        public string svistok_sound = "svistok_er2";
-        public string tifon_sound = "tifon_er2";
-        public int svistok = -99, tifon = -99;
+        public TestTraffic()
+        {
+            near_main_status = false;
+            speed_max = 20f;
+        }
+
+        public override void Awake() { }
+        public override void Start() { }
+        public override void FixedUpdate() { }
     }
 }
 
