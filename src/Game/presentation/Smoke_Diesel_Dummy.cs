@@ -90,6 +90,18 @@ public class Smoke_Diesel_Dummy : Behaviour
         particles.Simulate(Time.fixedDeltaTime, true, false);
     }
 
+    /// <summary>
+    /// A traffic train leaving the near zone hides its wagon models, and with them this exhaust, in
+    /// the same step: the exhaust is stopped and emptied then, so that it starts anew on return.
+    /// </summary>
+    public override void OnDisable()
+    {
+        if (particles == null) return;
+        particles.Stop(true);
+        particles.Clear(true);
+        last_status = false;
+    }
+
     /// <summary>Quick restart: empty.</summary>
     public void restart()
     {
