@@ -7,15 +7,7 @@ namespace Blockline.Game.Tests.SoundFakes
     // Stand-ins found by their type names, kept in their own namespace so that they never hide the
     // game's own components of the same names.
 
-    /// <summary>The in-game controller's settings copies and game timer, as the audio reads them.</summary>
-    public class controls : Behaviour
-    {
-        public float timer;
-        public float fxvolume_value = 1f;
-        public float musicvolume_value = 1f;
-    }
-
-    /// <summary>The level loader's material suffix, as the crash pool reads it.</summary>
+    /// <summary>The level loader's material suffix, as the crash pool reads it (without the level loader's own set-up).</summary>
     public class ObjectsGenerator : Behaviour
     {
         public string Material_sufix = "";
@@ -73,7 +65,7 @@ namespace Blockline.Game.Tests
         public PathAnalizer pa = null!;
         public MainTrain train = null!;
         public AudioManager audio = null!;
-        public SoundFakes.controls ctrl = null!;
+        public controls ctrl = null!;
         public TestTrainState state = null!;
         public AudioListener listener = null!;
 
@@ -86,9 +78,9 @@ namespace Blockline.Game.Tests
             var (pa, train) = TrainTestScene.Load("loop", 8, 1, TwoWagons, () =>
             {
                 var ic = new GameObject("Interface Camera");
-                s.ctrl = ic.AddComponent<SoundFakes.controls>();
-                s.ctrl.fxvolume_value = fx;
-                s.ctrl.musicvolume_value = musicvolume;
+                SettingsStore.SetFloat("FXVolume", fx);
+                SettingsStore.SetFloat("MusicVolume", musicvolume);
+                s.ctrl = ic.AddComponent<controls>();
                 var cam = new GameObject("Main Camera");
                 cam.transform.position = new Vector3(80f, 0f, 0f);
                 s.listener = cam.AddComponent<AudioListener>();

@@ -11,13 +11,16 @@ namespace Blockline.Game;
 internal static class AudioControllerLink
 {
     public const string object_name = "Interface Camera";
-    public const string type_name = "controls";
 
-    public static Component? find() => SceneLinks.FindComponent(GameObject.Find(object_name), type_name, false);
+    public static controls? find()
+    {
+        var g = GameObject.Find(object_name);
+        return g == null ? null : g.GetComponent<controls>();
+    }
 
-    public static float timer(Component? ctrl) => Fields.ReadFloat(ctrl, "timer") ?? Time.time;
-    public static float fxvolume_value(Component? ctrl) => Fields.ReadFloat(ctrl, "fxvolume_value") ?? 1f;
-    public static float musicvolume_value(Component? ctrl) => Fields.ReadFloat(ctrl, "musicvolume_value") ?? 1f;
+    public static float timer(controls? ctrl) => ctrl != null ? ctrl.timer : Time.time;
+    public static float fxvolume_value(controls? ctrl) => ctrl != null ? ctrl.fxvolume_value : 1f;
+    public static float musicvolume_value(controls? ctrl) => ctrl != null ? ctrl.musicvolume_value : 1f;
 }
 
 /// <summary>Cached public field and property reads by name, tolerating a missing member.</summary>
