@@ -16,6 +16,8 @@ public static class GameContent
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
+        Trains.TrainTemplates.RegisterAll();
+        Interface.InterfaceTemplate.Register();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();

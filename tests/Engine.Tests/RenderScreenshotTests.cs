@@ -245,7 +245,7 @@ public class RenderScreenshotTests : EngineTest
         finally { RL.UnloadImage(img); }
     }
 
-    /// <summary>The built program next to this checkout (newest build), or null.</summary>
+    /// <summary>The built program of this checkout, or null.</summary>
     private static string? FindProgram()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -253,6 +253,10 @@ public class RenderScreenshotTests : EngineTest
             if (!File.Exists(Path.Combine(d.FullName, "Blockline.slnx"))) continue;
             var bin = Path.Combine(d.FullName, "src", "App", "bin");
             if (!Directory.Exists(bin)) return null;
+            // the build of the same configuration as these tests, else the newest
+            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var same = Path.Combine(bin, config, "net10.0", "blockline.dll");
+            if (File.Exists(same)) return same;
             return Directory.GetFiles(bin, "blockline.dll", SearchOption.AllDirectories)
                 .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
         }

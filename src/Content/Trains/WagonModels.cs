@@ -279,7 +279,16 @@ public static class WagonModels
             Box(glass, new Vector3(half_width - 0.01f, 2.75f, z), new Vector3(w, 3.55f, z + 1.1f));
         }
         if (d.cab_front) Cab(d, z0, -1f, glass, front, lamps);
+        else Gangway(z0, -1f, glass);
         if (d.cab_rear) Cab(d, z1, 1f, glass, front, lamps);
+        else Gangway(z1, 1f, glass);
+    }
+
+    /// <summary>The end door between two passenger cars, with its window.</summary>
+    private static void Gangway(float zEnd, float dir, MeshBuilder.Parts glass)
+    {
+        float z2 = zEnd + dir * 0.03f;
+        Box(glass, new Vector3(-0.45f, floor_y + 0.1f, Math.Min(zEnd, z2)), new Vector3(0.45f, 3.5f, Math.Max(zEnd, z2)));
     }
 
     /// <summary>A driving cab at one end: yellow front, windscreen, side windows, lamps.</summary>

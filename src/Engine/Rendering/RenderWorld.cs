@@ -149,6 +149,7 @@ internal sealed class RenderWorld : IEngineModule
             cameras.Clear();
             Light.ClearAll();
             RenderSettings.ResetToDefaults();
+            if (Backend is null) QualitySettings.ResetToDefaults();
             instance = null;
         }
     }

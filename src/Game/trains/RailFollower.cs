@@ -439,10 +439,9 @@ public abstract class RailFollower : Behaviour
     /// <summary>Poses a wagon object on its axles (and gives its body a velocity when asked).</summary>
     protected static void pose_wagon(Rigidbody rb, Vector3 front, Vector3 rear, Vector3? velocity)
     {
-        var rot = wagon_rotation(front, rear);
-        rb.transform.SetPositionAndRotation(front, rot);
+        // written straight into the body, as the physics' crash calibration poses its wagons
+        rb.rotation = wagon_rotation(front, rear);
         rb.position = front;
-        rb.rotation = rot;
         if (velocity.HasValue) rb.velocity = velocity.Value;
     }
 

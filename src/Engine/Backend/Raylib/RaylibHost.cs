@@ -60,6 +60,12 @@ public static class RaylibHost
             return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
+        // where the display does not wait for its refresh (a virtual display), do not spin either
+        if (o.VSync)
+        {
+            int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            RL.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
         if (o.Resizable) RL.SetWindowMinSize(320, 240);
         QualitySettings.antiAliasing = aa > 0 ? 4 : 0;
         QualitySettings.ApplyShadowQuality(SettingsStore.GetInt("ShadowQuality", 1));
@@ -74,6 +80,7 @@ public static class RaylibHost
         Application.QuitHandler = () => closeRequested = true;
         OverlayPasses.Add(OverlayPasses.Immediate, EngineLoop.RunGUI);
         WidgetDraw.Install();
+        AdvertDraw.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -129,6 +136,7 @@ public static class RaylibHost
             SettingsStore.Save();
             OverlayPasses.Remove(EngineLoop.RunGUI);
             WidgetDraw.Uninstall();
+            AdvertDraw.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();

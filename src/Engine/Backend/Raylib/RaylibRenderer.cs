@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -70,14 +71,20 @@ internal sealed class RaylibRenderer : IRenderBackend
         try
         {
             camOrder.Clear();
-            camOrder.AddRange(RenderWorld.LiveCameras());
+            foreach (var c in RenderWorld.Cameras) if (c.IsLive) camOrder.Add(c);
             // cameras that draw into a picture first, then by depth; equal depth keeps scene order
-            var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
-                .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
+            // (insertion sort: stable, and there are only a few cameras)
+            for (int i = 1; i < camOrder.Count; i++)
+            {
+                var c = camOrder[i];
+                int j = i - 1;
+                while (j >= 0 && CameraBefore(c, camOrder[j])) { camOrder[j + 1] = camOrder[j]; j--; }
+                camOrder[j + 1] = c;
+            }
 
             shadows.Prepare(Camera.main);
 
-            foreach (var cam in indexed)
+            foreach (var cam in camOrder)
             {
                 try { RenderCamera(cam); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
@@ -99,6 +106,12 @@ internal sealed class RaylibRenderer : IRenderBackend
     }
 
     public bool Drawing { get; private set; }
+
+    private static bool CameraBefore(Camera a, Camera b)
+    {
+        int ta = a.targetTexture is null ? 1 : 0, tb = b.targetTexture is null ? 1 : 0;
+        return ta != tb ? ta < tb : a.depth < b.depth;
+    }
 
     public void Clear(bool depth, bool color, Color c)
     {
@@ -278,12 +291,12 @@ internal sealed class RaylibRenderer : IRenderBackend
         Gather(cam, Frustum.From(proj * view));
 
         Rlgl.DisableColorBlend();
-        BeginMeshPass(proj * view);
+        BeginMeshPass();
         foreach (var it in opaque) DrawItemNow(it, cam);
         EndMeshPass();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        BeginMeshPass(proj * view);
+        BeginMeshPass();
         foreach (var it in blended) DrawItemNow(it, cam);
         EndMeshPass();
         Rlgl.DrawRenderBatchActive();
@@ -306,6 +319,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             g.Set(g.Loc("_SunColor"), new Vector3(sunCol.r, sunCol.g, sunCol.b));
             g.Set(g.Loc("_Ambient"), new Vector3(amb.r, amb.g, amb.b));
             g.Set(g.locLightVP, shadows.LightViewProjection);
+            g.Set(g.locViewProj, cam.projectionMatrix * cam.worldToCameraMatrix);
             g.Set(g.Loc("_ShadowTexel"), shadows.Size > 0 ? 1f / shadows.Size : 0f);
         }
     }
@@ -352,7 +366,9 @@ internal sealed class RaylibRenderer : IRenderBackend
             int c = a.queue.CompareTo(b.queue);
             if (c != 0) return c;
             c = a.order.CompareTo(b.order);
-            return c != 0 ? c : string.CompareOrdinal(a.shader.name, b.shader.name);
+            if (c != 0) return c;
+            c = string.CompareOrdinal(a.shader.name, b.shader.name);
+            return c != 0 ? c : RuntimeHelpers.GetHashCode(a.material).CompareTo(RuntimeHelpers.GetHashCode(b.material));
         });
         blended.Sort((a, b) =>
         {
@@ -436,11 +452,21 @@ internal sealed class RaylibRenderer : IRenderBackend
     private GpuShader? activeShader;
     private readonly uint[] boundTex = new uint[3];
     private Material? lastMaterial;
-    private Matrix4x4 viewProj;
 
-    private void BeginMeshPass(Matrix4x4 vp)
+    private BlendKind? currentBlend;
+
+    /// <summary>Changes the blend mode when needed; a change may flush rlgl's batch, which unbinds the program.</summary>
+    private void ApplyBlend(BlendKind k)
     {
-        viewProj = vp;
+        if (currentBlend == k) return;
+        Rlgl.SetBlendMode(k == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        currentBlend = k;
+        if (activeShader is not null) { activeShader.direct = false; activeShader = null; }
+    }
+
+    private void BeginMeshPass()
+    {
+        currentBlend = null;
         activeShader = null;
         lastMaterial = null;
         Array.Clear(boundTex);
@@ -448,7 +474,9 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     private void EndMeshPass()
     {
+        currentBlend = null;
         if (activeShader is null) return;
+        activeShader.direct = false;
         Rlgl.DisableVertexArray();
         for (int i = 2; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
         Rlgl.DisableShader();
@@ -475,11 +503,14 @@ internal sealed class RaylibRenderer : IRenderBackend
         if (mesh is null) return;
         var parts = MeshUpload.Get(mesh);
         if (parts.Length == 0) return;
+        ApplyBlend(sh.blend);
         if (!ReferenceEquals(activeShader, sh))
         {
             Rlgl.DrawRenderBatchActive();
+            if (activeShader is not null) activeShader.direct = false;
             Rlgl.EnableShader(sh.shader.Id);
             activeShader = sh;
+            sh.direct = true;
             lastMaterial = null;
             sh.SetInt(sh.Loc("texture0"), 0);
             sh.SetInt(sh.Loc("texture1"), 1);
@@ -502,36 +533,14 @@ internal sealed class RaylibRenderer : IRenderBackend
         bool receive = mr.receiveShadows && shadows.Active;
         sh.Set(sh.locShadowOn, receive ? 1f : 0f);
         Bind(2, receive ? shadows.DepthTexture.Id : white.Id);
-        SetBlend(sh);
 
-        var model = mr.transform.localToWorldMatrix;
-        sh.Set(sh.locModel, model);
-        sh.Set(sh.locNormal, NormalMatrix(model));
-        sh.Set(sh.locMvp, viewProj * model);
+        sh.Set(sh.locModel, mr.transform.localToWorldMatrix);
         foreach (var p in parts)
         {
             if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
             unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
         }
         LastDrawCount++;
-    }
-
-    /// <summary>Inverse transpose of a model matrix's 3×3 part (for normals).</summary>
-    private static Matrix4x4 NormalMatrix(Matrix4x4 m)
-    {
-        float a = m.m00, b = m.m01, c = m.m02, d = m.m10, e = m.m11, f = m.m12, g = m.m20, h = m.m21, k = m.m22;
-        float A = e * k - f * h, B = -(d * k - f * g), C = d * h - e * g;
-        float det = a * A + b * B + c * C;
-        if (MathF.Abs(det) < 1e-20f) return Matrix4x4.identity;
-        float inv = 1f / det;
-        // cofactor matrix / det is the inverse transpose
-        return new Matrix4x4
-        {
-            m00 = A * inv, m01 = B * inv, m02 = C * inv,
-            m10 = -(b * k - c * h) * inv, m11 = (a * k - c * g) * inv, m12 = -(a * h - b * g) * inv,
-            m20 = (b * f - c * e) * inv, m21 = -(a * f - c * d) * inv, m22 = (a * e - b * d) * inv,
-            m33 = 1f,
-        };
     }
 
     // ---------------------------------------------------------------- lines and billboards
@@ -543,7 +552,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         RL.BeginShaderMode(sh.shader);
         tex = ApplyMaterial(sh, mat, block);
         sh.Set(sh.locModel, Matrix4x4.identity);
-        sh.Set(sh.locNormal, Matrix4x4.identity);
         sh.Set(sh.locHasShadowTex, 0f);
         sh.Set(sh.locShadowOn, 0f);
         SetBlend(sh);
@@ -891,3 +899,4 @@ public sealed class FrameCapture
         return n == 0 ? Color.clear : new Color(r / n, g / n, b / n, 1f);
     }
 }
+

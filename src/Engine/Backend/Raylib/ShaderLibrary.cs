@@ -1,3 +1,4 @@
+using Raylib_cs;
 
 using RL = Raylib_cs.Raylib;
 using RShader = Raylib_cs.Shader;
@@ -18,7 +19,7 @@ internal sealed class GpuShader
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
     public readonly (string name, int loc, float def)[] floats;
     public readonly (string name, int loc, Color def)[] colors;
-    public readonly int locMainST, locFlipV, locHasShadowTex, locTexelSize, locAspect, locModel, locNormal, locLightVP, locMvp, locShadowOn;
+    public readonly int locMainST, locFlipV, locHasShadowTex, locTexelSize, locAspect, locModel, locNormal, locLightVP, locMvp, locShadowOn, locViewProj;
 
     public GpuShader(string name, RShader shader, BlendKind blend, (string, float)[] floatProps, (string, Color)[] colorProps)
     {
@@ -37,6 +38,7 @@ internal sealed class GpuShader
         locLightVP = Loc("_LightVP");
         locMvp = Loc("mvp");
         locShadowOn = Loc("_ShadowOn");
+        locViewProj = Loc("_ViewProj");
     }
 
     public int Loc(string uniform)
@@ -67,14 +69,31 @@ internal sealed class GpuShader
     /// <summary>Forgets the remembered values (after the program was used by someone else's code).</summary>
     public void Invalidate() => Array.Clear(cached);
 
-    public void Set(int loc, float v) { if (loc >= 0 && !Same(loc, new Vector4(v, 0, 0, 0))) RL.SetShaderValue(shader, loc, v, UniformType.Float); }
-    public void Set(int loc, Vector2 v) { if (loc >= 0 && !Same(loc, new Vector4(v.x, v.y, 0, 0))) RL.SetShaderValue(shader, loc, v, UniformType.Vec2); }
-    public void Set(int loc, Vector3 v) { if (loc >= 0 && !Same(loc, new Vector4(v.x, v.y, v.z, 0))) RL.SetShaderValue(shader, loc, v, UniformType.Vec3); }
-    public void Set(int loc, Vector4 v) { if (loc >= 0 && !Same(loc, v)) RL.SetShaderValue(shader, loc, v, UniformType.Vec4); }
+    /// <summary>
+    /// Set while this program is bound by the mesh pass: values then go straight to the program
+    /// (no re-binding per value).
+    /// </summary>
+    public bool direct;
+
+    private unsafe void Write<T>(int loc, T v, UniformType type) where T : unmanaged
+    {
+        if (direct) Rlgl.SetUniform(loc, &v, (int)type, 1);
+        else RL.SetShaderValue(shader, loc, v, type);
+    }
+
+    public void Set(int loc, float v) { if (loc >= 0 && !Same(loc, new Vector4(v, 0, 0, 0))) Write(loc, v, UniformType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0 && !Same(loc, new Vector4(v.x, v.y, 0, 0))) Write(loc, v, UniformType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0 && !Same(loc, new Vector4(v.x, v.y, v.z, 0))) Write(loc, v, UniformType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0 && !Same(loc, v)) Write(loc, v, UniformType.Vec4); }
     public void Set(int loc, Color c) => Set(loc, new Vector4(c.r, c.g, c.b, c.a));
-    public void Set(int loc, Matrix4x4 m) { if (loc >= 0) RL.SetShaderValueMatrix(shader, loc, m.ToNumerics()); }
+    public void Set(int loc, Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        if (direct) Rlgl.SetUniformMatrix(loc, m.ToNumerics());
+        else RL.SetShaderValueMatrix(shader, loc, m.ToNumerics());
+    }
     public void Set(string uniform, float v) => Set(Loc(uniform), v);
-    public void SetInt(int loc, int v) { if (loc >= 0) RL.SetShaderValue(shader, loc, v, UniformType.Int); }
+    public void SetInt(int loc, int v) { if (loc >= 0) Write(loc, v, UniformType.Int); }
     public void Set(string uniform, Vector3 v) => Set(Loc(uniform), v);
     public void Set(string uniform, Color c) => Set(Loc(uniform), c);
     public void Set(string uniform, Matrix4x4 m) => Set(Loc(uniform), m);

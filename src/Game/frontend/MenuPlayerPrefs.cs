@@ -1,0 +1,180 @@
+using Blockline.Engine;
+
+namespace Blockline.Game;
+
+/// <summary>
+/// The menu's working copy of the settings and the player's progress. Owns the key names, fills
+/// the store on the very first run, raises the stored data version, loads every value for the
+/// menu panels, counts the mission scenes of the build and writes the values back with saves.
+/// It also answers the back key in the menu.
+/// </summary>
+[ExecutionOrder(-100)]
+public class MenuPlayerPrefs : Behaviour
+{
+    // key names
+    public string version = "Version";
+    public string version_string = "Version_String";
+    public string antialiasing = "AntiAliasing";
+    public string shadowquality = "ShadowQuality";
+    public string fxvolume = "FXVolume";
+    public string musicvolume = "MusicVolume";
+    public string mission = "Mission";
+    public string mission_complete = "MissionComplete";
+    public string task = "Freeplay_Task";
+    public string level = "Freeplay_Level";
+    public string train = "Freeplay_Train";
+    public string difficulty = "Difficulty_Train";
+    public string simple_terrain_shader = "Simple_Terrain_Shader";
+    public string realistic_mode = "Realistic_Mode";
+    public string cameraangle = "CameraAngle";
+    /// <summary>The language key is the localisation root's business; kept here so the table is whole.</summary>
+    public string language = "Language";
+
+    // loaded values
+    public int antialiasing_value;
+    public int shadowquality_value;
+    public float fxvolume_value;
+    public float musicvolume_value;
+    public float cameraangle_value;
+    public int mission_value = 1;
+    public int mission_complete_value;
+    /// <summary>Mission scenes in the build; counted, never stored.</summary>
+    public int mission_number_value;
+    public int task_value = 1;
+    public int level_value;
+    public int train_value;
+    public int difficulty_value = 2;
+    public float version_value = 0.714f;
+    public string version_string_value = "b";
+    public int realistic_mode_value;
+    public int simple_terrain_shader_value;
+    public string language_value = "";
+
+    /// <summary>Scenes whose build path holds this are missions.</summary>
+    public const string MissionScenePrefix = "mission_";
+
+    public override void Awake()
+    {
+        QualitySettings.antiAliasing = 0;
+        Log.Enabled = false;
+
+        bool changed = false;
+        if (!SettingsStore.HasKey(realistic_mode))
+        {
+            SettingsStore.SetInt(realistic_mode, 0);
+            SettingsStore.SetInt(simple_terrain_shader, 0);
+            changed = true;
+        }
+
+        if (SettingsStore.HasKey(version))
+        {
+            if (SettingsStore.GetFloat(version) < version_value)
+            {
+                SettingsStore.SetFloat(version, version_value);
+                changed = true;
+            }
+        }
+        else
+        {
+            FirstRun();
+            changed = false; // the first run saved everything already
+        }
+        // Every change to the stored data reaches the disk at once.
+        if (changed) SettingsStore.Save();
+
+        Load();
+        mission_number_value = CountMissionScenes();
+    }
+
+    private void FirstRun()
+    {
+        Log.Info("set prefs");
+        mission_complete_value = 0;
+        antialiasing_value = 0;
+        shadowquality_value = 1;
+        fxvolume_value = 1f;
+        musicvolume_value = 0.5f;
+        cameraangle_value = 0.625f;
+        SettingsStore.SetInt(mission_complete, 0);
+        SettingsStore.SetFloat(cameraangle, cameraangle_value);
+        SavePrefs();
+        SaveFreeplayPrefs();
+        SettingsStore.SetInt(mission, mission_value);
+        SettingsStore.Save();
+    }
+
+    private void Load()
+    {
+        antialiasing_value = SettingsStore.GetInt(antialiasing);
+        shadowquality_value = SettingsStore.GetInt(shadowquality);
+        fxvolume_value = SettingsStore.GetFloat(fxvolume);
+        musicvolume_value = SettingsStore.GetFloat(musicvolume);
+        realistic_mode_value = SettingsStore.GetInt(realistic_mode);
+        simple_terrain_shader_value = SettingsStore.GetInt(simple_terrain_shader);
+        mission_complete_value = SettingsStore.GetInt(mission_complete);
+        mission_value = SettingsStore.GetInt(mission);
+        if (mission_value == 0) mission_value = 1;
+        task_value = SettingsStore.GetInt(task);
+        level_value = SettingsStore.GetInt(level);
+        train_value = SettingsStore.GetInt(train);
+        difficulty_value = SettingsStore.GetInt(difficulty);
+    }
+
+    /// <summary>The number of scenes in the build whose path holds "mission_".</summary>
+    public static int CountMissionScenes()
+    {
+        int n = 0;
+        for (int i = 0; i < SceneManager.sceneCountInBuildSettings; i++)
+            if (SceneManager.GetScenePathByBuildIndex(i).Contains(MissionScenePrefix, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    public override void Update()
+    {
+        if (Input.backKeyUp) Application.Minimize();
+    }
+
+    /// <summary>Writes the six settings and the data version, then saves the store.</summary>
+    public void SavePrefs()
+    {
+        SettingsStore.SetInt(antialiasing, antialiasing_value);
+        SettingsStore.SetInt(shadowquality, shadowquality_value);
+        SettingsStore.SetFloat(fxvolume, fxvolume_value);
+        SettingsStore.SetFloat(musicvolume, musicvolume_value);
+        SettingsStore.SetInt(realistic_mode, realistic_mode_value);
+        SettingsStore.SetInt(simple_terrain_shader, simple_terrain_shader_value);
+        SettingsStore.SetFloat(version, version_value);
+        SettingsStore.SetString(version_string, version_string_value);
+        SettingsStore.Save();
+    }
+
+    /// <summary>Writes the last free-play choice, then saves the store.</summary>
+    public void SaveFreeplayPrefs()
+    {
+        SettingsStore.SetInt(task, task_value);
+        SettingsStore.SetInt(level, level_value);
+        SettingsStore.SetInt(train, train_value);
+        SettingsStore.SetInt(difficulty, difficulty_value);
+        SettingsStore.Save();
+    }
+
+    public void SaveMissionPrefs()
+    {
+        SettingsStore.SetInt(mission, mission_value);
+        SettingsStore.Save();
+    }
+
+    public void SaveCheat()
+    {
+        mission_complete_value = 8;
+        SettingsStore.SetInt(mission_complete, 8);
+        SettingsStore.Save();
+    }
+
+    public void SaveSkipMission()
+    {
+        mission_complete_value += 1;
+        SettingsStore.SetInt(mission_complete, mission_complete_value);
+        SettingsStore.Save();
+    }
+}

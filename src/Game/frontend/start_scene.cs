@@ -1,0 +1,29 @@
+using Blockline.Engine;
+
+namespace Blockline.Game;
+
+/// <summary>The boot scene: clears the screen to black each frame and opens the menu on the 20th frame.</summary>
+public class start_scene : Behaviour
+{
+    public const string MenuScene = "main_menu";
+
+    /// <summary>Frames drawn so far.</summary>
+    public int count;
+
+    public override void Awake()
+    {
+        // The screen is cleared to opaque black (colour only) by a camera that draws nothing else.
+        var cam = GetComponent<Camera>();
+        if (cam == null) cam = gameObject.AddComponent<Camera>();
+        cam!.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        cam.cullingMask = 0;
+    }
+
+    public override void Update()
+    {
+        if (count++ == 19) load();
+    }
+
+    public void load() => MenuSceneLoader.Load(MenuScene);
+}
