@@ -17,8 +17,12 @@ public static class GameContent
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
+        Interface.InterfaceTemplate.Register();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
+        Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
+        World.WorldContent.RegisterAll();
+        Driving.DrivingScenes.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

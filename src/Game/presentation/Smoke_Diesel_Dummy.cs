@@ -1,0 +1,10 @@
+using Blockline.Engine;
+
+namespace Blockline.Game;
+
+// stand-in: members used by controls; the full component replaces this file
+
+/// <summary>The exhaust of the traffic diesel locomotives.</summary>
+public class Smoke_Diesel_Dummy : Behaviour
+{
+}
