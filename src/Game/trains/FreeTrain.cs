@@ -231,8 +231,7 @@ public partial class FreeTrain : RailFollower
         }
 
         distToMaintrain = sqr_distance_to_main();
-        near_main_status = distToMaintrain <= dist_to_main_for_refresh;
-        if (!near_main_status)
+        if (distToMaintrain > dist_to_main_for_refresh)
         {
             show_models(false);
             var first = wagon[0];
