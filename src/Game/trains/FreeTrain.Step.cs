@@ -42,7 +42,8 @@ public partial class FreeTrain
         else
         {
             near_main_status = true;
-            if (!near_main_status_last) show_models(true);
+            // a train parked far away and pushed there rolls on hidden: it is shown as it enters too
+            if (!near_main_status_last || models_hidden) show_models(true);
             near_main_status_last = true;
         }
     }
@@ -65,6 +66,7 @@ public partial class FreeTrain
                 var model = wagon_parent[i];
                 if (model != null) model.SetActive(false);
                 rb.detectCollisions = false;
+                models_hidden = true;
             }
         }
         var first = wagon[0];
@@ -74,6 +76,7 @@ public partial class FreeTrain
     /// <summary>Shows (or hides) every wagon's model and switches its collisions on (or off).</summary>
     private void show_models(bool show)
     {
+        models_hidden = !show;
         for (int i = 0; i < Real_wagon_count; i++)
         {
             var model = wagon_parent[i];
@@ -82,6 +85,9 @@ public partial class FreeTrain
             if (rb != null) rb.detectCollisions = show;
         }
     }
+
+    /// <summary>The wagon models are hidden (the train was parked far from the player's train).</summary>
+    [NonSerialized] private bool models_hidden;
 
     /// <summary>The player's current train.</summary>
     private MainTrain? maintrain() => LevelLoaderLink.maintrain(objgen);
