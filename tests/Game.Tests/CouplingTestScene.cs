@@ -97,16 +97,19 @@ namespace Blockline.Game.Tests
         public GameObject Get(string name) => added[name];
 
         /// <summary>Gives a wagon doors "dver001".. under "parent/doors", leaves along the sides.</summary>
-        public static void AddDoors(GameObject wagon, int count)
+        public static void AddDoors(GameObject wagon, int count) => AddDoors(wagon, Enumerable.Range(1, count).ToArray());
+
+        /// <summary>Gives a wagon the doors of the given numbers.</summary>
+        public static void AddDoors(GameObject wagon, int[] numbers)
         {
             var model = wagon.transform.Find("parent")!;
             var doors = new GameObject("doors");
             doors.transform.SetParent(model, false);
-            for (int n = 1; n <= count; n++)
+            foreach (int n in numbers)
             {
                 var d = new GameObject(TrainDoors.door_name(n));
                 d.transform.SetParent(doors.transform, false);
-                d.transform.localPosition = new Vector3(n <= count / 2 ? 1.5f : -1.5f, 2f, n);
+                d.transform.localPosition = new Vector3(n <= numbers.Length / 2 ? 1.5f : -1.5f, 2f, n);
             }
         }
 
