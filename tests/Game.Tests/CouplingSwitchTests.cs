@@ -42,7 +42,7 @@ public class CouplingSwitchTests : GameTest
         Assert.True(other.wagon_dir[0].x < 0f); // it faces the other way round the loop
 
         Assert.True(t.switch_train(Tapped(other, 1)));
-        s.objgen.maintrain = other_mt; // the controller re-points every holder of the driven train
+        s.Repoint(other_mt); // the controller re-points every holder of the driven train
 
         // the left train stands on its free face, the other is driven, each sharing ring and axle arrays
         Assert.False(t.enabled);
@@ -97,7 +97,7 @@ public class CouplingSwitchTests : GameTest
         other_mt.engine_force_mult = 0f;
         CouplingScene.Frames(120);
         Assert.True(other_mt.switch_train(Tapped(t.freetrainMirror!, 0)));
-        s.objgen.maintrain = t;
+        s.Repoint(t);
         Assert.True(t.enabled);
         Assert.Same(t.points_passed, t.freetrainMirror!.points_passed);
         Assert.Same(other_mt.first_axis_distance, other.first_axis_distance);
@@ -177,7 +177,7 @@ public class CouplingSwitchTests : GameTest
 
         Assert.True(t.switch_train(other));
         var other_mt = other!.GetComponent<MainTrain>()!;
-        s.objgen.maintrain = other_mt;
+        s.Repoint(other_mt);
         var left = t.freetrainMirror!;
         Assert.Equal(5, left.Real_wagon_count);
         Assert.True(t.connect_status);
@@ -192,7 +192,7 @@ public class CouplingSwitchTests : GameTest
         // back on the first train, the coupling point is found from the wagons' train objects
         CouplingScene.Frames(200);
         Assert.True(other_mt.switch_train(left));
-        s.objgen.maintrain = t;
+        s.Repoint(t);
         Assert.Equal(2, t.freetrain_start_index);
         t.connect();
         Assert.False(t.connect_status);

@@ -93,6 +93,13 @@ namespace Blockline.Game.Tests
             return ft;
         }
 
+        /// <summary>What the controller does after a change of trains: every holder of the driven train refers to the new one.</summary>
+        public void Repoint(MainTrain mt)
+        {
+            objgen.maintrain = mt;
+            pa.train = mt;
+        }
+
         /// <summary>A train object a test added.</summary>
         public GameObject Get(string name) => added[name];
 
