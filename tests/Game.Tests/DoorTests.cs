@@ -82,6 +82,27 @@ public class DoorTests : GameTest
     }
 
     [Fact]
+    public void Traffic_doors_take_eight_a_wagon_and_open_on_the_platform_side_both_ways()
+    {
+        var s = CouplingScene.Load("loop", 8, 1, new[] { W });
+        var wagon = TrainTestScene.Wagon("traffic_wagon", W);
+        CouplingScene.AddDoors(wagon, 10);
+        TrainDoors.set_up_traffic(new[] { wagon.transform }, 1, false, "test",
+            out var doors, out var sides, out var start, out var end, out var mult);
+        Assert.Equal(8, doors.Length);
+        Assert.Equal("1 1 1 1 -1 -1 -1 -1", Join(sides));
+        Assert.Equal(0.45f, Vector3.Distance(start[0], end[0]), 5);
+        // a station stop raises the phase and lowers it again with the flag clear: platform side only
+        foreach (float phase in new[] { 0.5f, 1f, 0.2f })
+            TrainDoors.slide(doors, start, end, sides, false, -1, phase);
+        Assert.Equal("0 0 0 0 1 1 1 1", Moved(doors, start));
+        Assert.True(Vector3.Distance(doors[4].localPosition, start[4] + (end[4] - start[4]) * 0.2f) < 1e-5f);
+        TrainDoors.close_all(doors, start);
+        Assert.Equal("0 0 0 0 0 0 0 0", Moved(doors, start));
+        Assert.NotNull(s.train);
+    }
+
+    [Fact]
     public void Wagons_without_doors_give_empty_arrays_and_the_animations_do_nothing()
     {
         var s = WithDoors(0, 0);

@@ -138,6 +138,19 @@ public static class TrainDoors
         }
     }
 
+    /// <summary>Leaf travel of a traffic train's sliding doors.</summary>
+    public const float traffic_door_open_ampl = 0.45f;
+
+    /// <summary>
+    /// The door set-up of a traffic train: its own door names ("dver001" to "dver008"), at most 8
+    /// doors a wagon, leaves sliding 0.45. A traffic train keeps its doors closed in the flag sense
+    /// (the animations always take the opening branch) and drives the phase itself.
+    /// </summary>
+    public static void set_up_traffic(IReadOnlyList<Transform?> wagons, int wagon_count, bool invert, string owner,
+        out Transform[] doors_trans, out int[] doors_side, out Vector3[] door_start_pos, out Vector3[] door_end_pos, out float[] door_mult) =>
+        set_up(wagons, wagon_count, max_doors_per_traffic_wagon, traffic_door_name, invert, traffic_door_open_ampl, owner,
+            out doors_trans, out doors_side, out door_start_pos, out door_end_pos, out door_mult);
+
     /// <summary>The door faces the platform of the current station (side 0: no side known, every door).</summary>
     public static bool on_platform_side(int door_side, int station_side_cur) =>
         station_side_cur == 0 || door_side == station_side_cur;
