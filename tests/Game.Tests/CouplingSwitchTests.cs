@@ -110,6 +110,41 @@ public class CouplingSwitchTests : GameTest
     }
 
     [Fact]
+    public void A_quick_restart_after_a_change_puts_the_player_back_on_the_starting_train()
+    {
+        var (s, other) = Scene();
+        var t = s.train;
+        var other_mt = other.GetComponent<MainTrain>()!;
+        Assert.True(t.switch_train(other));
+        s.Repoint(other_mt);
+        other_mt.engine_force_mult = 1f;
+        CouplingScene.Frames(60);
+
+        // the restart's order: the starting train's two faces, then every other train's
+        s.Repoint(t);
+        s.pa.restart();
+        foreach (var b in new Behaviour[] { t, t.freetrainMirror!, other_mt, other })
+        {
+            b.StopAllCoroutines();
+            if (b is MainTrain m) m.reset_to_start();
+            else ((FreeTrain)b).reset_to_start();
+        }
+
+        Assert.True(t.enabled);
+        Assert.False(t.freetrainMirror!.enabled);
+        Assert.False(other_mt.enabled);
+        Assert.True(other.enabled);
+        Assert.Equal(new Vector3(80f, 0f, 0f), t.pos);
+        Assert.Equal(MainTrain.main_train_id, s.pa.blocks[s.pa.points_block[t.cur]]);
+        Assert.Equal(FreeTrain.free_train_id, s.pa.blocks[s.pa.points_block[other.cur]]);
+        t.engine_force_mult = 1f;
+        CouplingScene.Frames(60);
+        Assert.True(t.pos.x > 80.1f);
+        s.AssertOnTrack(t);
+        s.AssertOnTrack(other);
+    }
+
+    [Fact]
     public void A_train_facing_the_same_way_is_not_turned()
     {
         var (s, other) = Scene(other_increment: -1);
