@@ -17,6 +17,8 @@ public static class GameContent
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
+        SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
+        Audio.GameSounds.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

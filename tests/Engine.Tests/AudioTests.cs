@@ -276,11 +276,32 @@ public class AudioTests : EngineTest
         s.Play();
         s.PlayOneShot(Tone(1f));
         Assert.False(s.isPlaying);
-        s.enabled = true;  // play on awake
+        s.enabled = true;  // play on awake, at the end of the frame
+        EngineLoop.Frame(Dt);
         Assert.True(s.isPlaying);
         s.gameObject.SetActive(false);
         Assert.False(s.isPlaying);
         Assert.Equal(0, AudioSystem.Mixer.VoiceCount);
+    }
+
+    [Fact]
+    public void A_source_added_and_set_up_by_a_script_plays_on_awake_unless_handled_by_hand()
+    {
+        var music = new GameObject("AudioManager").AddComponent<AudioSource>();
+        music.clip = Tone(2f);
+        music.loop = true;
+        music.playOnAwake = true;
+        var brake = music.gameObject.AddComponent<AudioSource>();
+        brake.clip = Tone(2f);
+        brake.Stop(); // handled by hand in the same frame
+        var quiet = music.gameObject.AddComponent<AudioSource>();
+        quiet.clip = Tone(2f);
+        quiet.playOnAwake = false;
+        Assert.False(music.isPlaying);
+        EngineLoop.Frame(Dt);
+        Assert.True(music.isPlaying);
+        Assert.False(brake.isPlaying);
+        Assert.False(quiet.isPlaying);
     }
 
     [Fact]

@@ -199,10 +199,10 @@ public class ParticleTests : EngineTest
             ps.Simulate(0.5f);
             ps.transform.position = new Vector3(100, 0, 0);
         }
-        var wb = new List<ParticleBillboard>();
-        var lb = new List<ParticleBillboard>();
-        world.CollectBillboards(wb, Vector3.zero);
-        local.CollectBillboards(lb, Vector3.zero);
+        var wb = new List<Billboard>();
+        var lb = new List<Billboard>();
+        world.CollectBillboards(wb);
+        local.CollectBillboards(lb);
         Assert.All(wb, b => Assert.True(b.position.magnitude < 1e-4f));
         Assert.All(lb, b => Assert.True((b.position - new Vector3(100, 0, 0)).magnitude < 1e-4f));
         Assert.Equal(1.5f, wb[0].size);
@@ -261,18 +261,25 @@ public class ParticleTests : EngineTest
     }
 
     [Fact]
-    public void Billboards_come_back_to_front()
+    public void Live_particles_go_to_the_renderer_each_frame_with_their_size_and_colour()
     {
-        var ps = Smoke(20f, auto: false);
-        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.shape.angle = 60f;
-        ps.Simulate(2f);
-        var list = new List<ParticleBillboard>();
-        var eye = new Vector3(0, 0, -10);
-        ps.CollectBillboards(list, eye);
-        Assert.Equal(40, list.Count);
-        for (int i = 1; i < list.Count; i++)
-            Assert.True((list[i - 1].position - eye).sqrMagnitude >= (list[i].position - eye).sqrMagnitude);
+        var a = Smoke(10f, 0.5f);
+        a.main.startColor = new Color(1, 0.5f, 0.2f, 0.4f);
+        a.gameObject.layer = 3;
+        var b = Smoke(10f, 0.5f, auto: false);
+        EngineLoop.Run(60, Dt);
+        Assert.Equal(a.particleCount, ParticleSystemModule.LastSubmitted); // b has none yet
+        b.Simulate(0.3f);
+        EngineLoop.Frame(Dt);
+        Assert.Equal(a.particleCount + 3, ParticleSystemModule.LastSubmitted);
+        var list = new List<Billboard>();
+        a.CollectBillboards(list);
+        Assert.All(list, x => Assert.True(x.size == 1.5f && x.color == new Color(1, 0.5f, 0.2f, 0.4f)));
+        a.Stop(); a.Clear();
+        b.gameObject.SetActive(false);
+        EngineLoop.Frame(Dt);
+        Assert.Equal(0, ParticleSystemModule.LastSubmitted);
+        Assert.Equal(Shader.Transparent, ParticleSystem.DefaultMaterial.shader);
     }
 
     [Fact]

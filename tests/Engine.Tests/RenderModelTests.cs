@@ -305,3 +305,44 @@ public class RenderModelTests : EngineTest
         Assert.Equal(10f + MathF.Sqrt(200f), m.uv[4].y, 3);
     }
 }
+
+public class RenderSettingsTests : EngineTest
+{
+    [Theory]
+    [InlineData(0, ShadowQuality.Disable, ShadowResolution.High, 0)]
+    [InlineData(1, ShadowQuality.HardOnly, ShadowResolution.Medium, 1024)]
+    [InlineData(2, ShadowQuality.HardOnly, ShadowResolution.VeryHigh, 4096)]
+    [InlineData(3, ShadowQuality.All, ShadowResolution.High, 2048)] // any other value leaves the settings as they are
+    public void Saved_shadow_quality_chooses_the_shadow_settings(int value, ShadowQuality q, ShadowResolution res, int mapSize)
+    {
+        QualitySettings.shadows = ShadowQuality.All;
+        QualitySettings.shadowResolution = ShadowResolution.High;
+        QualitySettings.ApplyShadowQuality(value);
+        Assert.Equal(q, QualitySettings.shadows);
+        if (q != ShadowQuality.Disable) Assert.Equal(res, QualitySettings.shadowResolution);
+        Assert.Equal(mapSize, QualitySettings.ShadowMapSize);
+        QualitySettings.ApplyShadowQuality(1);
+    }
+
+    [Fact]
+    public void A_big_mesh_is_split_into_pieces_that_16_bit_indices_reach()
+    {
+        // a strip of quads: 2 × 200 vertices, pieces of at most 50 vertices
+        int n = 200;
+        var tris = new List<int>();
+        for (int i = 0; i < n - 1; i++) { int a = i * 2; tris.AddRange(new[] { a, a + 2, a + 3, a, a + 3, a + 1 }); }
+        var pieces = Backend.Raylib.MeshUpload.Split(n * 2, tris.ToArray(), 50);
+        Assert.True(pieces.Count > 1);
+        int triCount = 0;
+        var seen = new List<(int, int, int)>();
+        foreach (var (verts, idx) in pieces)
+        {
+            Assert.True(verts.Length <= 50);
+            Assert.All(idx, i => Assert.InRange(i, 0, verts.Length - 1));
+            for (int t = 0; t < idx.Length; t += 3) seen.Add((verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]]));
+            triCount += idx.Length / 3;
+        }
+        Assert.Equal(tris.Count / 3, triCount);
+        for (int t = 0; t < tris.Count; t += 3) Assert.Equal((tris[t], tris[t + 1], tris[t + 2]), seen[t / 3]); // same triangles, same winding, same order
+    }
+}

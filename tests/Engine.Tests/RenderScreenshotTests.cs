@@ -60,6 +60,9 @@ public class RenderScreenshotTests : EngineTest
 
         // an orthographic camera far off draws a yellow box on a dark blue ground into a picture
         Box("Yellow", new Vector3(100, 0, 0), Flat(new Color(1, 1, 0)), Elsewhere);
+        // markers to the right of and above it, to catch a mirrored or upside-down picture
+        Box("Right", new Vector3(102.8f, 0, 0), Flat(new Color(1, 0, 0)), Elsewhere).transform.localScale = Vector3.one * 0.5f;
+        Box("Top", new Vector3(100, 2.3f, 0), Flat(new Color(0, 1, 0)), Elsewhere).transform.localScale = Vector3.one * 0.4f;
         var rt = new RenderTexture(128, 96);
         var oGo = new GameObject("Ortho");
         oGo.transform.position = new Vector3(100, 0, -10);
@@ -140,6 +143,9 @@ public class RenderScreenshotTests : EngineTest
             AssertNear(Color.black, cap.Mean(Col(0) - 4, Row(-3) - 4, 8, 8), "a culled layer is absent");
             AssertNear(new Color(1, 1, 0), cap.Mean(Col(0) - 3, Row(3) - 3, 6, 6), "the render target's picture on its quad");
             AssertNear(new Color(0, 0, 0.5f), cap.Mean(Col(-1.7f) - 2, Row(3) - 2, 4, 4), "the picture's own background");
+            // picture 4 × 3 units at (0, 3, 0) showing 8 × 6 units round the yellow box
+            AssertNear(new Color(1, 0, 0), cap.Mean(Col(1.4f) - 2, Row(3) - 2, 4, 4), "the picture's right marker is on its right");
+            AssertNear(new Color(0, 1, 0), cap.Mean(Col(0) - 2, Row(4.15f) - 1, 4, 2), "the picture's top marker is at its top");
             AssertNear(new Color(1, 0.5f, 0), cap.Mean(Col(4.5f) - 2, Row(-3) - 1, 4, 2), "the line");
             AssertNear(new Color(0, 1, 1), cap.Mean(Col(-3) - 2, Row(-3) - 2, 4, 4), "the billboard");
             var lit = cap.Mean(Col(-8) - 3, Row(3.5f) - 3, 6, 6);
@@ -150,6 +156,39 @@ public class RenderScreenshotTests : EngineTest
             cap = Capture();
             AssertNear(new Color(0.5f, 0, 0), cap.Mean(Col(-6) - 3, mid - 3, 6, 6), "the full-screen pass darkens", 0.08f);
             AssertNear(new Color(0, 0, 0.5f), cap.Mean(Col(5) - 3, mid - 3, 6, 6), "and keeps the picture in place", 0.08f);
+        }
+        finally
+        {
+            RaylibHost.Close();
+        }
+    }
+
+    private sealed class Clearer : Behaviour
+    {
+        public override void Update() => GL.Clear(false, true, new Color(0.4f, 0f, 0.8f));
+        public override void OnGUI() => Overlay.DrawRect(new Rect(10, 10, 40, 20), Color.white);
+    }
+
+    [Fact]
+    public void Frame_clear_camera_rect_and_overlay_land_where_asked()
+    {
+        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        try
+        {
+            SceneManager.RegisterScene("passes", () =>
+            {
+                new GameObject("Clear").AddComponent<Clearer>();
+                var cam = new GameObject("Right half").AddComponent<Camera>();
+                cam.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = new Color(0f, 0.6f, 0f);
+            });
+            SceneManager.LoadNow("passes");
+            var cap = Capture();
+            AssertNear(new Color(0.4f, 0f, 0.8f), cap.Mean(100, 200, 8, 8), "frame clear colour on the left");
+            AssertNear(new Color(0f, 0.6f, 0f), cap.Mean(500, 200, 8, 8), "the camera's rect on the right");
+            AssertNear(Color.white, cap.Mean(20, 15, 8, 8), "overlay rectangle at the top left");
         }
         finally
         {
@@ -206,7 +245,7 @@ public class RenderScreenshotTests : EngineTest
         finally { RL.UnloadImage(img); }
     }
 
-    /// <summary>The built program next to this checkout (newest build), or null.</summary>
+    /// <summary>The built program of this checkout, or null.</summary>
     private static string? FindProgram()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
@@ -214,6 +253,10 @@ public class RenderScreenshotTests : EngineTest
             if (!File.Exists(Path.Combine(d.FullName, "Blockline.slnx"))) continue;
             var bin = Path.Combine(d.FullName, "src", "App", "bin");
             if (!Directory.Exists(bin)) return null;
+            // the build of the same configuration as these tests, else the newest
+            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var same = Path.Combine(bin, config, "net10.0", "blockline.dll");
+            if (File.Exists(same)) return same;
             return Directory.GetFiles(bin, "blockline.dll", SearchOption.AllDirectories)
                 .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
         }

@@ -7,7 +7,8 @@ namespace Blockline.Content.Scenes;
 /// checks: a lit ground with boxes, a shared red material beside a sibling whose own colour
 /// override makes it green, a blue box at +x, a picture drawn by an orthographic camera into a
 /// render texture and shown on a quad, a magenta box on a layer the main camera does not see, an
-/// orange line, a row of billboards, fog, a full-screen pass and an overlay label.
+/// orange line, a row of billboards, a textured embankment with rails swept along a curve, a hill
+/// from a height field, fog, a full-screen pass and an overlay label.
 /// The main camera stands at (0, 2, -10) looking along +z.
 /// </summary>
 public static class RenderTestScene
@@ -45,6 +46,28 @@ public static class RenderTestScene
 
         Solid("PlusX", box, new Color(0.15f, 0.3f, 0.95f), new Vector3(5, 1, 0));
         Solid("Far", MeshBuilder.Cylinder(1.5f, 6f, 20), new Color(0.8f, 0.8f, 0.75f), new Vector3(-12, 3, 60));
+
+        // an embankment with two rails swept along a curve, and a hill from a height field
+        var curve = new List<Vector3>();
+        for (int i = 0; i <= 24; i++)
+        {
+            float x = -40f + i * (80f / 24f);
+            curve.Add(new Vector3(x, 0f, 15f + x * x * 0.006f));
+        }
+        var ballast = new Material(Shader.Lit) { name = "ballast" };
+        ballast.mainTexture = Checker(new Color(0.55f, 0.5f, 0.45f), new Color(0.45f, 0.42f, 0.38f));
+        Solid("Embankment", MeshBuilder.Extrude(new[] { new Vector2(-3, 0), new Vector2(-1.5f, 0.6f), new Vector2(1.5f, 0.6f), new Vector2(3, 0) },
+            curve, uvScale: new Vector2(0.5f, 0.5f)), ballast, Vector3.zero);
+        var steel = new Material(Shader.Lit) { name = "rail" };
+        steel.color = new Color(0.35f, 0.33f, 0.32f);
+        foreach (float side in new[] { -0.75f, 0.75f })
+            Solid("Rail", MeshBuilder.Extrude(new[] { new Vector2(side - 0.08f, 0.6f), new Vector2(side - 0.08f, 0.8f), new Vector2(side + 0.08f, 0.8f), new Vector2(side + 0.08f, 0.6f) },
+                curve, closedProfile: true), steel, Vector3.zero);
+        var heights = new float[17, 17];
+        for (int x = 0; x < 17; x++)
+            for (int z = 0; z < 17; z++)
+                heights[x, z] = 14f * MathF.Exp(-((x - 8) * (x - 8) + (z - 8) * (z - 8)) / 18f);
+        Solid("Hill", MeshBuilder.Heightfield(heights, 5f), new Color(0.4f, 0.52f, 0.3f), new Vector3(10, 0, 90));
 
         var hidden = Solid("Hidden", box, new Color(1f, 0f, 1f), new Vector3(0, 1, 0), Shader.Unlit);
         hidden.layer = HiddenLayer;
@@ -97,6 +120,16 @@ public static class RenderTestScene
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = m;
         return go;
+    }
+
+    private static Texture2D Checker(Color a, Color b)
+    {
+        var t = new Texture2D(32, 32) { name = "checker" };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                t.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? a : b);
+        t.Apply();
+        return t;
     }
 
     private static Texture2D DotTexture()

@@ -26,7 +26,11 @@ public sealed class AudioSource : Behaviour
     [SerializeField] private float minDistance_ = 1f;
     [SerializeField] private float maxDistance_ = 500f;
     public bool loop;
-    /// <summary>Plays the clip as soon as the source is enabled on an active object.</summary>
+    /// <summary>
+    /// Plays the clip once the source has been enabled on an active object: at the end of that frame,
+    /// so a source added and set up by a script in the same frame starts too. Playing, stopping or
+    /// pausing it by hand before then wins.
+    /// </summary>
     public bool playOnAwake = true;
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Linear;
     /// <summary>Keeps sounding while the listener is paused (pause-menu clicks, music).</summary>
@@ -35,6 +39,7 @@ public sealed class AudioSource : Behaviour
     public bool ignoreListenerVolume;
 
     [NonSerialized] private int mainVoice;
+    [NonSerialized] internal bool awakePlayPending;
     [NonSerialized] private bool userPaused;
     [NonSerialized] private float pendingTime;
     [NonSerialized] private readonly List<(int id, float scale)> oneShots = new();
@@ -87,10 +92,19 @@ public sealed class AudioSource : Behaviour
 
     public override void OnEnable()
     {
-        if (playOnAwake && clip is not null) Play();
+        awakePlayPending = true;
+        AudioSystem.QueueAwakePlay(this);
     }
 
     public override void OnDisable() => Stop();
+
+    /// <summary>The end of the frame the source was enabled in: play on awake unless it was handled by hand.</summary>
+    internal void AwakePlay()
+    {
+        if (!awakePlayPending) return;
+        awakePlayPending = false;
+        if (playOnAwake && clip is not null && isActiveAndEnabled) Play();
+    }
 
     internal override void OnRemovedInternal()
     {
@@ -106,6 +120,7 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (clip is null || !isActiveAndEnabled) return;
+        awakePlayPending = false;
         if (userPaused && Mixer.IsAlive(mainVoice))
         {
             UnPause();
@@ -136,6 +151,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the main clip and every one-shot; the next Play starts from the beginning.</summary>
     public void Stop()
     {
+        awakePlayPending = false;
         if (mainVoice != 0) Mixer.Stop(mainVoice);
         mainVoice = 0;
         foreach (var (id, _) in oneShots) Mixer.Stop(id);
@@ -145,7 +161,11 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Holds everything this source plays where it is.</summary>
-    public void Pause() => userPaused = true;
+    public void Pause()
+    {
+        awakePlayPending = false;
+        userPaused = true;
+    }
 
     /// <summary>Goes on after <see cref="Pause"/>.</summary>
     public void UnPause() => userPaused = false;
@@ -174,7 +194,7 @@ public sealed class AudioSource : Behaviour
     {
         float fade = 1f, pan3 = 0f;
         float blend = spatialBlend_;
-        if (blend > 0f && listener is not null && owner is not null)
+        if (blend > 0f && listener != null && owner is not null)
         {
             Vector3 d = transform.position - listener.transform.position;
             float dist = d.magnitude;

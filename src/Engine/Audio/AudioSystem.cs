@@ -11,6 +11,7 @@ public sealed class AudioSystem : IEngineModule
 {
     private static AudioSystem? instance;
     private readonly List<AudioSource> sounding = new();
+    private readonly List<AudioSource> awakePlays = new();
     private bool deviceTried;
 
     /// <summary>The one mixer of the process.</summary>
@@ -30,6 +31,12 @@ public sealed class AudioSystem : IEngineModule
         if (!instance!.sounding.Contains(s)) instance.sounding.Add(s);
     }
 
+    internal static void QueueAwakePlay(AudioSource s)
+    {
+        Ensure();
+        if (!instance!.awakePlays.Contains(s)) instance.awakePlays.Add(s);
+    }
+
     /// <summary>Sources with something sounding (tests and diagnostics).</summary>
     public static int SoundingSources => instance?.sounding.Count ?? 0;
 
@@ -45,6 +52,12 @@ public sealed class AudioSystem : IEngineModule
 
     public void EndFrame()
     {
+        if (awakePlays.Count > 0)
+        {
+            var due = awakePlays.ToArray();
+            awakePlays.Clear();
+            foreach (var s in due) if (!s.destroyed) s.AwakePlay();
+        }
         if (sounding.Count == 0) return;
         var listener = AudioListener.current;
         for (int i = sounding.Count - 1; i >= 0; i--)
@@ -57,6 +70,7 @@ public sealed class AudioSystem : IEngineModule
     public void Shutdown()
     {
         sounding.Clear();
+        awakePlays.Clear();
         Mixer.StopAll();
         Backend.Raylib.RaylibAudio.Close(Mixer);
         AudioListener.ResetState();

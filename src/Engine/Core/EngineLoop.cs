@@ -63,7 +63,8 @@ public static class EngineLoop
         float scaled = capped * Time.timeScale;
         Time.deltaTime_ = scaled;
 
-        foreach (var m in modules) m.BeginFrame();
+        // a hook may add a module (modules are made on first use): walk by index, new ones run too
+        for (int i = 0; i < modules.Count; i++) modules[i].BeginFrame();
         Lifecycle.RunPendingStarts();
 
         accumulator += scaled;
@@ -83,7 +84,7 @@ public static class EngineLoop
         Coroutines.Resume(Coroutine.WaitKind.NextFrame);
         Invokes.Run();
         Lifecycle.RunLateUpdate();
-        foreach (var m in modules) m.EndFrame();
+        for (int i = 0; i < modules.Count; i++) modules[i].EndFrame();
         Coroutines.Resume(Coroutine.WaitKind.EndOfFrame);
         ProcessDelayedDestroy();
         FlushDestroyed();
@@ -92,7 +93,7 @@ public static class EngineLoop
             SceneManager.ProcessPendingLoad();
             FlushDestroyed();
         }
-        foreach (var m in modules) m.Render();
+        for (int i = 0; i < modules.Count; i++) modules[i].Render();
     }
 
     private static void PhysicsStepOnce()
@@ -104,7 +105,7 @@ public static class EngineLoop
         {
             Lifecycle.RunPendingStarts();
             Lifecycle.RunFixedUpdate();
-            foreach (var m in modules) m.PhysicsStep();
+            for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep();
             Coroutines.Resume(Coroutine.WaitKind.FixedUpdate);
         }
         finally
@@ -199,7 +200,7 @@ public static class EngineLoop
 
     internal static void NotifySceneUnloaded(Scene s)
     {
-        foreach (var m in modules) m.SceneUnloaded(s);
+        for (int i = 0; i < modules.Count; i++) modules[i].SceneUnloaded(s);
     }
 
     /// <summary>Tells every behaviour the application quits, then shuts the modules down.</summary>

@@ -1,14 +1,15 @@
 namespace Blockline.Engine;
 
 /// <summary>
-/// Advances every enabled particle system whose <c>autoUpdate</c> is set once a frame (scaled time,
-/// after LateUpdate), and hands every system's live particles to the renderer as billboards.
+/// At the end of each frame (after LateUpdate): advances every enabled particle system whose
+/// <c>autoUpdate</c> is set by the frame's scaled time, then hands every system's live particles
+/// to the renderer as billboards on its object's layer (the renderer sorts them far to near).
 /// </summary>
 public sealed class ParticleSystemModule : IEngineModule
 {
     private static ParticleSystemModule? instance;
     private readonly List<ParticleSystem> systems = new();
-    private readonly List<ParticleBillboard> scratch = new();
+    private readonly List<Billboard> scratch = new();
 
     private static ParticleSystemModule Ensure()
     {
@@ -29,59 +30,67 @@ public sealed class ParticleSystemModule : IEngineModule
     /// <summary>Enabled systems on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<ParticleSystem> Systems => (IReadOnlyList<ParticleSystem>?)instance?.systems ?? Array.Empty<ParticleSystem>();
 
+    /// <summary>Billboards handed to the renderer at the end of the last frame.</summary>
+    public static int LastSubmitted { get; private set; }
+
     public void EndFrame()
     {
         float dt = Time.deltaTime;
-        if (dt <= 0f) return;
-        foreach (var ps in systems.ToArray())
-            if (ps.autoUpdate && !ps.destroyed && ps.isActiveAndEnabled && (ps.isPlaying || ps.particleCount > 0))
-                ps.Advance(dt);
-    }
-
-    public void Render()
-    {
-        if (EngineLoop.Headless) return;
-        foreach (var ps in systems)
+        var list = systems.ToArray();
+        if (dt > 0f)
+            foreach (var ps in list)
+                if (ps.autoUpdate && !ps.destroyed && ps.isActiveAndEnabled && (ps.isPlaying || ps.particleCount > 0))
+                    ps.Advance(dt);
+        int submitted = 0;
+        foreach (var ps in list)
         {
             if (ps.destroyed || !ps.isActiveAndEnabled || ps.particleCount == 0) continue;
             scratch.Clear();
-            ps.CollectBillboards(scratch, ParticleDrawing.ViewPosition());
-            ParticleDrawing.Draw(ps, scratch);
+            ps.CollectBillboards(scratch);
+            Graphics.DrawBillboards(ps.material ?? ParticleSystem.DefaultMaterial, scratch, ps.gameObject.layer);
+            submitted += scratch.Count;
         }
+        LastSubmitted = submitted;
     }
 
     public void Shutdown()
     {
         systems.Clear();
+        LastSubmitted = 0;
         if (instance == this) instance = null;
     }
 }
 
-/// <summary>One particle as the renderer draws it: a camera-facing square at a world position.</summary>
-internal struct ParticleBillboard
-{
-    public Vector3 position;
-    public float size;
-    public Color color;
-}
-
 public sealed partial class ParticleSystem
 {
-    /// <summary>The live particles in world space, farthest from the view point first (back to front).</summary>
-    internal void CollectBillboards(List<ParticleBillboard> into, Vector3 viewPoint)
+    private static Material? defaultMaterial;
+
+    /// <summary>What a system without a material draws with: a soft white puff, alpha blended.</summary>
+    public static Material DefaultMaterial => defaultMaterial ??= MakeDefaultMaterial();
+
+    private static Material MakeDefaultMaterial()
+    {
+        const int n = 32;
+        var tex = new Texture2D(n, n) { name = "particle-puff", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Mathf.Clamp01(1f - d);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
+        tex.Apply();
+        var m = new Material(Shader.Transparent) { name = "Default-Particle", renderQueue = 3000 };
+        m.mainTexture = tex;
+        return m;
+    }
+
+    /// <summary>The live particles as billboards in world space.</summary>
+    internal void CollectBillboards(List<Billboard> into)
     {
         bool local = main.simulationSpace == ParticleSystemSimulationSpace.Local && owner is not null;
-        int first = into.Count;
         foreach (ref readonly var p in Live)
-        {
-            into.Add(new ParticleBillboard
-            {
-                position = local ? transform.TransformPoint(p.position) : p.position,
-                size = p.startSize,
-                color = p.startColor,
-            });
-        }
-        into.Sort(first, into.Count - first, Comparer<ParticleBillboard>.Create((a, b) =>
-            (b.position - viewPoint).sqrMagnitude.CompareTo((a.position - viewPoint).sqrMagnitude)));
+            into.Add(new Billboard(local ? transform.TransformPoint(p.position) : p.position, p.startSize, p.startColor));
     }
 }

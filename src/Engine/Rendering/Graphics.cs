@@ -82,3 +82,20 @@ public static class Graphics
 
     public static void Blit(Texture2D source, RenderTexture? dest) => Blit(source, dest, null);
 }
+
+/// <summary>Immediate clearing of the picture being drawn.</summary>
+public static class GL
+{
+    /// <summary>
+    /// Clears the colour and/or depth of the picture. Called while drawing (an overlay or a
+    /// full-screen pass) it clears at once; called from a frame step it sets how this frame's
+    /// picture is cleared before the cameras draw. Headless it does nothing.
+    /// </summary>
+    public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f)
+    {
+        var b = RenderWorld.Backend;
+        if (b is null) return;
+        if (b.Drawing) b.Clear(clearDepth, clearColor, backgroundColor);
+        else RenderWorld.FrameClear = (clearDepth, clearColor, backgroundColor);
+    }
+}

@@ -87,7 +87,16 @@ public static class QualitySettings
     /// <summary>How far from the camera shadows are drawn.</summary>
     public static float shadowDistance = 250f;
 
-    /// <summary>Shadow settings from the saved "ShadowQuality" value: 0 off, 1 medium, 2 very high.</summary>
+    /// <summary>Back to the defaults (a blank engine).</summary>
+    public static void ResetToDefaults()
+    {
+        antiAliasing = 0;
+        shadows = ShadowQuality.HardOnly;
+        shadowResolution = ShadowResolution.Medium;
+        shadowDistance = 250f;
+    }
+
+    /// <summary>Shadow settings from the saved "ShadowQuality" value: 0 off, 1 medium, 2 very high; other values change nothing.</summary>
     public static void ApplyShadowQuality(int value)
     {
         switch (value)

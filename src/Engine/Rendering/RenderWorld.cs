@@ -11,6 +11,9 @@ internal interface IRenderBackend
     void DrawText(float x, float y, int size, string text, Color color);
     void DrawRect(Rect r, Color color);
     float MeasureText(string text, int size);
+    /// <summary>Inside the frame's drawing (between its start and its end).</summary>
+    bool Drawing { get; }
+    void Clear(bool depth, bool color, Color c);
 }
 
 /// <summary>
@@ -27,6 +30,9 @@ internal sealed class RenderWorld : IEngineModule
 
     /// <summary>The drawing backend (the window); null headless.</summary>
     internal static IRenderBackend? Backend { get; set; }
+
+    /// <summary>How the coming frame's picture is cleared when a frame step asked (GL.Clear); then forgotten.</summary>
+    internal static (bool depth, bool color, Color c)? FrameClear { get; set; }
 
     internal static IReadOnlyList<Renderer> Renderers => renderers;
     internal static IReadOnlyList<Camera> Cameras => cameras;
@@ -143,6 +149,7 @@ internal sealed class RenderWorld : IEngineModule
             cameras.Clear();
             Light.ClearAll();
             RenderSettings.ResetToDefaults();
+            if (Backend is null) QualitySettings.ResetToDefaults();
             instance = null;
         }
     }

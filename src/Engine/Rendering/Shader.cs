@@ -9,13 +9,13 @@ public static class Shader
 {
     /// <summary>Diffuse lighting from the sun and the ambient light, fog. "_Color", "_MainTex", "_ShadowTex".</summary>
     public const string Lit = "Lit";
-    /// <summary>Texture × "_Color", no lighting, fog.</summary>
+    /// <summary>Texture × "_Color" × "_TintColor", no lighting, fog.</summary>
     public const string Unlit = "Unlit";
-    /// <summary>Unlit, alpha blended: texture × "_Color" (× "_Opacity").</summary>
+    /// <summary>Unlit, alpha blended: texture × "_Color" × "_TintColor", alpha × "_Opacity".</summary>
     public const string Transparent = "Transparent";
-    /// <summary>Unlit, added to what is behind: texture × "_Color" (× "_Opacity").</summary>
+    /// <summary>Unlit, added to what is behind: texture × "_Color" × "_TintColor", alpha × "_Opacity".</summary>
     public const string Additive = "Additive";
-    /// <summary>Alpha-blended strip whose texture scrolls by its offset; "_Color" × "_Opacity".</summary>
+    /// <summary>Alpha-blended strip whose texture scrolls by its offset: as Transparent ("_Color", "_TintColor", "_Opacity").</summary>
     public const string ScrollStrip = "ScrollStrip";
     /// <summary>Alpha-blended frame of a sprite sheet (texture offset and scale) tinted by "_TintColor".</summary>
     public const string SpriteSheet = "SpriteSheet";

@@ -36,35 +36,39 @@ internal static class MeshUpload
         var tris = m.triangles;
         int nv = m.vertices.Length;
         if (nv == 0 || tris.Length < 3) return Array.Empty<RMesh>();
-        var result = new List<RMesh>();
-        if (nv <= MaxVertices)
-        {
-            result.Add(Upload(m, null, tris, 0, tris.Length - tris.Length % 3));
-            return result.ToArray();
-        }
-        // split: gather triangles until the next one would need too many vertices
+        if (nv <= MaxVertices) return new[] { Upload(m, null, tris, 0, tris.Length - tris.Length % 3) };
+        return Split(nv, tris, MaxVertices).Select(p => Upload(m, p.vertices, p.indices, 0, p.indices.Length)).ToArray();
+    }
+
+    /// <summary>
+    /// Splits triangles into pieces of at most <paramref name="maxVertices"/> vertices each: per piece
+    /// the original vertex numbers it uses and its triangles in piece-local numbers.
+    /// </summary>
+    internal static List<(int[] vertices, int[] indices)> Split(int vertexCount, int[] tris, int maxVertices)
+    {
+        var result = new List<(int[], int[])>();
         var map = new Dictionary<int, int>();
         var order = new List<int>();
         var idx = new List<int>();
         void Flush()
         {
             if (idx.Count == 0) return;
-            result.Add(Upload(m, order.ToArray(), idx.ToArray(), 0, idx.Count));
+            result.Add((order.ToArray(), idx.ToArray()));
             map.Clear(); order.Clear(); idx.Clear();
         }
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            if (order.Count + 3 > MaxVertices) Flush();
+            if (order.Count + 3 > maxVertices) Flush();
             for (int k = 0; k < 3; k++)
             {
                 int v = tris[t + k];
-                if ((uint)v >= (uint)nv) v = 0;
-                if (!map.TryGetValue(v, out int nvIdx)) { nvIdx = order.Count; map[v] = nvIdx; order.Add(v); }
-                idx.Add(nvIdx);
+                if ((uint)v >= (uint)vertexCount) v = 0;
+                if (!map.TryGetValue(v, out int local)) { local = order.Count; map[v] = local; order.Add(v); }
+                idx.Add(local);
             }
         }
         Flush();
-        return result.ToArray();
+        return result;
     }
 
     /// <summary>One GPU mesh from the vertices listed in <paramref name="verts"/> (all when null) and local indices.</summary>

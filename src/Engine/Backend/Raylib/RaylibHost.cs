@@ -60,6 +60,12 @@ public static class RaylibHost
             return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
+        // where the display does not wait for its refresh (a virtual display), do not spin either
+        if (o.VSync)
+        {
+            int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            RL.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
         if (o.Resizable) RL.SetWindowMinSize(320, 240);
         QualitySettings.antiAliasing = aa > 0 ? 4 : 0;
         QualitySettings.ApplyShadowQuality(SettingsStore.GetInt("ShadowQuality", 1));

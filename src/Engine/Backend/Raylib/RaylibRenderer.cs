@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -62,29 +63,75 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
         RL.BeginDrawing();
-        RL.ClearBackground(new RColor(0, 0, 0, 255));
+        Drawing = true;
+        var clear = RenderWorld.FrameClear;
+        RenderWorld.FrameClear = null;
+        RL.ClearBackground(clear is { color: true } ? ToRl(clear.Value.c) : new RColor(0, 0, 0, 255));
 
-        camOrder.Clear();
-        camOrder.AddRange(RenderWorld.LiveCameras());
-        // cameras that draw into a picture first, then by depth; equal depth keeps scene order
-        var indexed = camOrder.Select((c, i) => (c, i)).OrderBy(t => t.c.targetTexture is null ? 1 : 0)
-            .ThenBy(t => t.c.depth).ThenBy(t => t.i).Select(t => t.c).ToList();
-
-        shadows.Prepare(Camera.main);
-
-        foreach (var cam in indexed)
+        try
         {
-            try { RenderCamera(cam); }
-            catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
-            finally { current = null; Reset2D(); }
+            camOrder.Clear();
+            foreach (var c in RenderWorld.Cameras) if (c.IsLive) camOrder.Add(c);
+            // cameras that draw into a picture first, then by depth; equal depth keeps scene order
+            // (insertion sort: stable, and there are only a few cameras)
+            for (int i = 1; i < camOrder.Count; i++)
+            {
+                var c = camOrder[i];
+                int j = i - 1;
+                while (j >= 0 && CameraBefore(c, camOrder[j])) { camOrder[j + 1] = camOrder[j]; j--; }
+                camOrder[j + 1] = c;
+            }
+
+            shadows.Prepare(Camera.main);
+
+            foreach (var cam in camOrder)
+            {
+                try { RenderCamera(cam); }
+                catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
+                finally { current = null; Reset2D(); }
+            }
+
+            Reset2D();
+            OverlayPasses.RunAll();
+            Rlgl.DrawRenderBatchActive();
+
+            if (screenshotPath is not null || captureRequested) Capture();
         }
+        catch (Exception ex) { Log.Exception(ex, "drawing the frame"); }
+        finally
+        {
+            Drawing = false;
+            RL.EndDrawing();
+        }
+    }
 
-        Reset2D();
-        OverlayPasses.RunAll();
+    public bool Drawing { get; private set; }
+
+    private static bool CameraBefore(Camera a, Camera b)
+    {
+        int ta = a.targetTexture is null ? 1 : 0, tb = b.targetTexture is null ? 1 : 0;
+        return ta != tb ? ta < tb : a.depth < b.depth;
+    }
+
+    public void Clear(bool depth, bool color, Color c)
+    {
         Rlgl.DrawRenderBatchActive();
-
-        if (screenshotPath is not null || captureRequested) Capture();
-        RL.EndDrawing();
+        if (depth) Rlgl.EnableDepthMask();
+        if (!color) Rlgl.ColorMask(false, false, false, false);
+        if (color || depth)
+        {
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            if (depth) Rlgl.ClearScreenBuffers();
+            else
+            {
+                // colour only: keep the depth buffer by masking depth writes
+                Rlgl.DisableDepthMask();
+                Rlgl.ClearScreenBuffers();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private unsafe void Capture()
@@ -244,10 +291,14 @@ internal sealed class RaylibRenderer : IRenderBackend
         Gather(cam, Frustum.From(proj * view));
 
         Rlgl.DisableColorBlend();
+        BeginMeshPass();
         foreach (var it in opaque) DrawItemNow(it, cam);
+        EndMeshPass();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
+        BeginMeshPass();
         foreach (var it in blended) DrawItemNow(it, cam);
+        EndMeshPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
@@ -268,6 +319,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             g.Set(g.Loc("_SunColor"), new Vector3(sunCol.r, sunCol.g, sunCol.b));
             g.Set(g.Loc("_Ambient"), new Vector3(amb.r, amb.g, amb.b));
             g.Set(g.locLightVP, shadows.LightViewProjection);
+            g.Set(g.locViewProj, cam.projectionMatrix * cam.worldToCameraMatrix);
             g.Set(g.Loc("_ShadowTexel"), shadows.Size > 0 ? 1f / shadows.Size : 0f);
         }
     }
@@ -314,7 +366,9 @@ internal sealed class RaylibRenderer : IRenderBackend
             int c = a.queue.CompareTo(b.queue);
             if (c != 0) return c;
             c = a.order.CompareTo(b.order);
-            return c != 0 ? c : string.CompareOrdinal(a.shader.name, b.shader.name);
+            if (c != 0) return c;
+            c = string.CompareOrdinal(a.shader.name, b.shader.name);
+            return c != 0 ? c : RuntimeHelpers.GetHashCode(a.material).CompareTo(RuntimeHelpers.GetHashCode(b.material));
         });
         blended.Sort((a, b) =>
         {
@@ -394,32 +448,98 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     // ---------------------------------------------------------------- meshes
 
-    private unsafe void DrawMeshRenderer(MeshRenderer mr, Material mat, GpuShader sh)
+    // what the fast mesh path has bound: program, textures per slot, material last written
+    private GpuShader? activeShader;
+    private readonly uint[] boundTex = new uint[3];
+    private Material? lastMaterial;
+
+    private BlendKind? currentBlend;
+
+    /// <summary>Changes the blend mode when needed; a change may flush rlgl's batch, which unbinds the program.</summary>
+    private void ApplyBlend(BlendKind k)
+    {
+        if (currentBlend == k) return;
+        Rlgl.SetBlendMode(k == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        currentBlend = k;
+        if (activeShader is not null) { activeShader.direct = false; activeShader = null; }
+    }
+
+    private void BeginMeshPass()
+    {
+        currentBlend = null;
+        activeShader = null;
+        lastMaterial = null;
+        Array.Clear(boundTex);
+    }
+
+    private void EndMeshPass()
+    {
+        currentBlend = null;
+        if (activeShader is null) return;
+        activeShader.direct = false;
+        Rlgl.DisableVertexArray();
+        for (int i = 2; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+        Rlgl.DisableShader();
+        activeShader = null;
+        lastMaterial = null;
+        Array.Clear(boundTex);
+    }
+
+    private void Bind(int slot, uint id)
+    {
+        if (boundTex[slot] == id) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(id);
+        boundTex[slot] = id;
+    }
+
+    /// <summary>
+    /// Draws a mesh renderer straight through rlgl: the program stays bound across renderers of
+    /// one shader, textures are bound only when they change, and equal uniform values are skipped.
+    /// </summary>
+    private void DrawMeshRenderer(MeshRenderer mr, Material mat, GpuShader sh)
     {
         var mesh = mr.mesh;
         if (mesh is null) return;
         var parts = MeshUpload.Get(mesh);
         if (parts.Length == 0) return;
+        ApplyBlend(sh.blend);
+        if (!ReferenceEquals(activeShader, sh))
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (activeShader is not null) activeShader.direct = false;
+            Rlgl.EnableShader(sh.shader.Id);
+            activeShader = sh;
+            sh.direct = true;
+            lastMaterial = null;
+            sh.SetInt(sh.Loc("texture0"), 0);
+            sh.SetInt(sh.Loc("texture1"), 1);
+            sh.SetInt(sh.Loc("texture2"), 2);
+        }
         var block = mr.block;
-        var tex = ApplyMaterial(sh, mat, block);
-        RTexture shadowTex = white;
-        bool hasShadowTex = false;
-        Texture2D? st = null;
-        if (block is not null && block.TryGetTexture("_ShadowTex", out var bst)) st = bst;
-        else st = mat.GetTexture("_ShadowTex");
-        if (st is not null) { shadowTex = TextureUpload.Get(st); hasShadowTex = shadowTex.Id != 0; if (!hasShadowTex) shadowTex = white; }
-        sh.Set(sh.locHasShadowTex, hasShadowTex ? 1f : 0f);
+        if (block is not null || !ReferenceEquals(mat, lastMaterial))
+        {
+            var tex = ApplyMaterial(sh, mat, block);
+            Bind(0, tex.Id);
+            Texture2D? st;
+            if (block is not null && block.TryGetTexture("_ShadowTex", out var bst)) st = bst;
+            else st = mat.GetTexture("_ShadowTex");
+            uint shadowId = white.Id;
+            if (st is not null) { var t = TextureUpload.Get(st); if (t.Id != 0) shadowId = t.Id; }
+            sh.Set(sh.locHasShadowTex, shadowId != white.Id ? 1f : 0f);
+            Bind(1, shadowId);
+            lastMaterial = block is null ? mat : null;
+        }
         bool receive = mr.receiveShadows && shadows.Active;
-        sh.Set(sh.Loc("_ShadowOn"), receive ? 1f : 0f);
+        sh.Set(sh.locShadowOn, receive ? 1f : 0f);
+        Bind(2, receive ? shadows.DepthTexture.Id : white.Id);
 
-        RMaterial m = sh.material;
-        m.Maps[0].Texture = tex;
-        m.Maps[0].Color = new RColor(255, 255, 255, 255);
-        m.Maps[1].Texture = shadowTex;
-        m.Maps[2].Texture = receive ? shadows.DepthTexture : white;
-        SetBlend(sh);
-        NMatrix model = mr.transform.localToWorldMatrix.ToNumerics();
-        foreach (var p in parts) RL.DrawMesh(p, m, model);
+        sh.Set(sh.locModel, mr.transform.localToWorldMatrix);
+        foreach (var p in parts)
+        {
+            if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
+            unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
+        }
         LastDrawCount++;
     }
 
@@ -427,13 +547,13 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     private void BeginBatch(GpuShader sh, Material mat, MaterialPropertyBlock? block, out RTexture tex)
     {
+        EndMeshPass();
         Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(sh.shader);
         tex = ApplyMaterial(sh, mat, block);
         sh.Set(sh.locModel, Matrix4x4.identity);
-        sh.Set(sh.locNormal, Matrix4x4.identity);
         sh.Set(sh.locHasShadowTex, 0f);
-        sh.Set(sh.Loc("_ShadowOn"), 0f);
+        sh.Set(sh.locShadowOn, 0f);
         SetBlend(sh);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
@@ -649,8 +769,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         public bool Active { get; private set; }
         public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
         public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        private RMaterial depthMaterial;
-        private bool haveMaterial;
 
         public void Prepare(Camera? main)
         {
@@ -659,12 +777,6 @@ internal sealed class RaylibRenderer : IRenderBackend
             if (want <= 0 || main is null) return;
             if (want != Size) { Unload(); Create(want); }
             if (fbo == 0) return;
-            if (!haveMaterial)
-            {
-                depthMaterial = RL.LoadMaterialDefault();
-                depthMaterial.Shader = ShaderLibrary.Depth;
-                haveMaterial = true;
-            }
 
             var (sunDir, _) = RenderSettings.Sun();
             float dist = MathF.Min(QualitySettings.shadowDistance, main.farClipPlane);
@@ -702,6 +814,8 @@ internal sealed class RaylibRenderer : IRenderBackend
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullBack); // our back faces into the map: less acne on lit faces
+            var depthShader = ShaderLibrary.Depth;
+            Rlgl.EnableShader(depthShader.shader.Id);
             var list = RenderWorld.Renderers;
             int mask = main.cullingMask; // what the main camera does not show casts no shadow in it either
             for (int i = 0; i < list.Count; i++)
@@ -713,12 +827,17 @@ internal sealed class RaylibRenderer : IRenderBackend
                 if (!fr.Intersects(mr.bounds)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
-                var model = mr.transform.localToWorldMatrix.ToNumerics();
+                depthShader.Set(depthShader.locMvp, vp * mr.transform.localToWorldMatrix);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
-                foreach (var p in MeshUpload.Get(mesh)) RL.DrawMesh(p, depthMaterial, model);
+                foreach (var p in MeshUpload.Get(mesh))
+                {
+                    if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
+                    unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
+                }
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.EnableBackfaceCulling();
             }
-            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
             Rlgl.DisableFramebuffer();
             Rlgl.SetCullFace(CullBack);
             Rlgl.DisableDepthTest();
@@ -780,3 +899,4 @@ public sealed class FrameCapture
         return n == 0 ? Color.clear : new Color(r / n, g / n, b / n, 1f);
     }
 }
+

@@ -1,3 +1,4 @@
+using Raylib_cs;
 
 using RL = Raylib_cs.Raylib;
 using RShader = Raylib_cs.Shader;
@@ -18,7 +19,7 @@ internal sealed class GpuShader
     private readonly Dictionary<string, int> locs = new(StringComparer.Ordinal);
     public readonly (string name, int loc, float def)[] floats;
     public readonly (string name, int loc, Color def)[] colors;
-    public readonly int locMainST, locFlipV, locHasShadowTex, locTexelSize, locAspect, locModel, locNormal, locLightVP;
+    public readonly int locMainST, locFlipV, locHasShadowTex, locTexelSize, locAspect, locModel, locNormal, locLightVP, locMvp, locShadowOn, locViewProj;
 
     public GpuShader(string name, RShader shader, BlendKind blend, (string, float)[] floatProps, (string, Color)[] colorProps)
     {
@@ -35,6 +36,9 @@ internal sealed class GpuShader
         locModel = Loc("matModel");
         locNormal = Loc("matNormal");
         locLightVP = Loc("_LightVP");
+        locMvp = Loc("mvp");
+        locShadowOn = Loc("_ShadowOn");
+        locViewProj = Loc("_ViewProj");
     }
 
     public int Loc(string uniform)
@@ -45,13 +49,51 @@ internal sealed class GpuShader
         return l;
     }
 
-    public unsafe void Set(int loc, float v) { if (loc >= 0) RL.SetShaderValue(shader, loc, v, UniformType.Float); }
-    public unsafe void Set(int loc, Vector2 v) { if (loc >= 0) RL.SetShaderValue(shader, loc, v, UniformType.Vec2); }
-    public unsafe void Set(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(shader, loc, v, UniformType.Vec3); }
-    public unsafe void Set(int loc, Vector4 v) { if (loc >= 0) RL.SetShaderValue(shader, loc, v, UniformType.Vec4); }
+    // last value written per uniform place: GL keeps uniforms per program, so equal writes are skipped
+    private Vector4[] cache = new Vector4[32];
+    private bool[] cached = new bool[32];
+
+    private bool Same(int loc, Vector4 v)
+    {
+        if (loc >= cache.Length)
+        {
+            Array.Resize(ref cache, loc * 2);
+            Array.Resize(ref cached, loc * 2);
+        }
+        if (cached[loc] && cache[loc].Equals(v)) return true;
+        cache[loc] = v;
+        cached[loc] = true;
+        return false;
+    }
+
+    /// <summary>Forgets the remembered values (after the program was used by someone else's code).</summary>
+    public void Invalidate() => Array.Clear(cached);
+
+    /// <summary>
+    /// Set while this program is bound by the mesh pass: values then go straight to the program
+    /// (no re-binding per value).
+    /// </summary>
+    public bool direct;
+
+    private unsafe void Write<T>(int loc, T v, UniformType type) where T : unmanaged
+    {
+        if (direct) Rlgl.SetUniform(loc, &v, (int)type, 1);
+        else RL.SetShaderValue(shader, loc, v, type);
+    }
+
+    public void Set(int loc, float v) { if (loc >= 0 && !Same(loc, new Vector4(v, 0, 0, 0))) Write(loc, v, UniformType.Float); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0 && !Same(loc, new Vector4(v.x, v.y, 0, 0))) Write(loc, v, UniformType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0 && !Same(loc, new Vector4(v.x, v.y, v.z, 0))) Write(loc, v, UniformType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0 && !Same(loc, v)) Write(loc, v, UniformType.Vec4); }
     public void Set(int loc, Color c) => Set(loc, new Vector4(c.r, c.g, c.b, c.a));
-    public void Set(int loc, Matrix4x4 m) { if (loc >= 0) RL.SetShaderValueMatrix(shader, loc, m.ToNumerics()); }
+    public void Set(int loc, Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        if (direct) Rlgl.SetUniformMatrix(loc, m.ToNumerics());
+        else RL.SetShaderValueMatrix(shader, loc, m.ToNumerics());
+    }
     public void Set(string uniform, float v) => Set(Loc(uniform), v);
+    public void SetInt(int loc, int v) { if (loc >= 0) Write(loc, v, UniformType.Int); }
     public void Set(string uniform, Vector3 v) => Set(Loc(uniform), v);
     public void Set(string uniform, Color c) => Set(Loc(uniform), c);
     public void Set(string uniform, Matrix4x4 m) => Set(Loc(uniform), m);
@@ -65,10 +107,10 @@ internal static class ShaderLibrary
     private static readonly Spec[] specs =
     {
         new(Engine.Shader.Lit, ShaderSources.LitFragment, BlendKind.Opaque, Array.Empty<(string, float)>(), new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.Unlit, ShaderSources.UnlitFragment, BlendKind.Opaque, Array.Empty<(string, float)>(), new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.Transparent, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.Additive, ShaderSources.AdditiveFragment, BlendKind.Additive, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white) }),
-        new(Engine.Shader.ScrollStrip, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white) }),
+        new(Engine.Shader.Unlit, ShaderSources.UnlitFragment, BlendKind.Opaque, Array.Empty<(string, float)>(), new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
+        new(Engine.Shader.Transparent, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
+        new(Engine.Shader.Additive, ShaderSources.AdditiveFragment, BlendKind.Additive, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
+        new(Engine.Shader.ScrollStrip, ShaderSources.TransparentFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
         new(Engine.Shader.SpriteSheet, ShaderSources.SpriteSheetFragment, BlendKind.Alpha, new[] { ("_Opacity", 1f) }, new[] { ("_Color", Color.white), ("_TintColor", Color.white) }),
         new(Engine.Shader.Minimap, ShaderSources.MinimapFragment, BlendKind.Opaque, new[] { ("_Amount", 0f) }, new[] { ("_Color", Color.white) }),
         new(Engine.Shader.Spotlight, ShaderSources.SpotlightFragment, BlendKind.Alpha, new[] { ("_Radius", 0.5f) }, new[] { ("_Color", Color.white) }),
@@ -77,7 +119,7 @@ internal static class ShaderLibrary
     private static readonly Dictionary<string, GpuShader> world = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, GpuShader> screen = new(StringComparer.Ordinal);
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
-    public static RShader Depth { get; private set; }
+    public static GpuShader Depth { get; private set; } = null!;
     public static bool Loaded { get; private set; }
 
     public static void Load()
@@ -100,7 +142,8 @@ internal static class ShaderLibrary
                 g.Set(g.Loc("_Aspect"), 1f);
             }
         }
-        Depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        Depth = new GpuShader("depth", RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment), BlendKind.Opaque,
+            Array.Empty<(string, float)>(), Array.Empty<(string, Color)>());
         Loaded = true;
     }
 
@@ -125,7 +168,7 @@ internal static class ShaderLibrary
         if (!Loaded) return;
         foreach (var g in world.Values) RL.UnloadShader(g.shader);
         foreach (var g in screen.Values) RL.UnloadShader(g.shader);
-        RL.UnloadShader(Depth);
+        RL.UnloadShader(Depth.shader);
         world.Clear(); screen.Clear();
         Loaded = false;
     }

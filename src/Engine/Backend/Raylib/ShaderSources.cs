@@ -12,9 +12,8 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
+uniform mat4 _ViewProj;
 uniform mat4 matModel;
-uniform mat4 matNormal;
 uniform vec4 _MainTex_ST;
 uniform float _FlipV;
 uniform mat4 _LightVP;
@@ -28,13 +27,13 @@ void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
     fragWorld = w.xyz;
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    fragNormal = transpose(inverse(mat3(matModel))) * vertexNormal;
     vec2 t = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord = vec2(t.x, mix(t.y, 1.0 - t.y, _FlipV));
     fragTexCoord0 = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
     fragColor = vertexColor;
     fragLight = _LightVP * w;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = _ViewProj * w;
 }
 ";
 
@@ -122,19 +121,21 @@ void main()
 ";
 
     public const string UnlitFragment = Header + @"
+uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a);
 }
 ";
 
-    /// <summary>Alpha blended; "_Opacity" scales the alpha (the scrolling strip uses the same code).</summary>
+    /// <summary>Alpha blended; "_Opacity" scales the alpha (the scrolling strip uses the same code); "_TintColor" tints.</summary>
     public const string TransparentFragment = Header + @"
 uniform float _Opacity;
+uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a * _Opacity);
 }
 ";
@@ -142,9 +143,10 @@ void main()
     /// <summary>Added to the picture: fog fades it out rather than tinting it.</summary>
     public const string AdditiveFragment = Header + @"
 uniform float _Opacity;
+uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(c.rgb * fogKeep(), c.a * _Opacity);
 }
 ";

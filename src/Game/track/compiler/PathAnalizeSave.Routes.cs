@@ -97,7 +97,8 @@ public partial class PathAnalizeSave
                         StepOnSwitch(ref cur, ref inc, walk);
                         pending = -1;
                         steps = 0;
-                        if (++jumps > switch_count + 1) CheckCap(n + 1, cur, walk, "end of its route ladder");
+                        if (++jumps > switch_count + 1)
+                            throw new TrackCompileException(walk, $"branches at more facing switches than the track has (last at point {cur})", cur);
                     }
                     if (pending < 0 && IsSignal(cur))
                     {

@@ -92,6 +92,10 @@ public partial class PathAnalizeSave : Behaviour
     {
         try
         {
+            // In a scene the level loader on "objects" names the level; the authoring command sets it directly.
+            string? fromLoader = SceneLinks.ReadString(GameObject.Find("objects"), "ObjectsGenerator", "Level_name");
+            if (!string.IsNullOrEmpty(fromLoader)) Level_name = fromLoader;
+            if (string.IsNullOrEmpty(Level_name)) throw new TrackCompileException("track compiler", "no level name is set");
             readFile();
             RunPipeline();
             writeFile();

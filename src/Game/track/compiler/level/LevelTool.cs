@@ -60,11 +60,11 @@ public static class LevelTool
             r.Problems.Add(new LevelProblem(rel, 0, "level", "the level description is missing"));
             return r;
         }
-        return Build(File.ReadAllText(file, utf8), rel, level);
+        return BuildText(File.ReadAllText(file, utf8), rel, level);
     }
 
     /// <summary>Builds a level from description text; file names the description in messages.</summary>
-    public static LevelToolResult Build(string description, string file, string? expectedName = null)
+    public static LevelToolResult BuildText(string description, string file, string? expectedName = null)
     {
         var r = new LevelToolResult();
         var d = LevelDescription.Parse(description, file, r.Problems);
@@ -105,7 +105,7 @@ public static class LevelTool
         if (r.Problems.Count > 0) return r;
 
         var signals = LevelWriter.Signals(m);
-        var scenery = LevelWriter.Scenery(m, signals);
+        var scenery = LevelWriter.Scenery(m);
         string name = m.Name;
         r.Files[$"{RawFolder(name)}/{PathAnalizeSave.raw_track_file}"] = rawTrack;
         r.Files[$"{RawFolder(name)}/{PathAnalizeSave.raw_station_file}"] = rawStations;
@@ -116,6 +116,17 @@ public static class LevelTool
         r.Files[$"{TerrainFolder}/{name}_path.txt"] = track;
         r.Files[$"{TerrainFolder}/{name}_stations.txt"] = stations;
         return r;
+    }
+
+    /// <summary>Lays a description out and writes its raw track and raw stations only: no compiling and no
+    /// checks beyond the layout's own (for tests of the compiler on described tracks).</summary>
+    internal static (LevelModel? model, string rawTrack, string rawStations) Layout(string description, string file, List<LevelProblem> problems)
+    {
+        var d = LevelDescription.Parse(description, file, problems);
+        if (problems.Count > 0) return (null, "", "");
+        var m = new LevelBuilder(d, problems).Build();
+        if (m is null || problems.Count > 0) return (null, "", "");
+        return (m, LevelWriter.RawTrack(m), LevelWriter.RawStations(m));
     }
 
     /// <summary>Writes every file of a result below root.</summary>

@@ -16,6 +16,8 @@ internal static class LevelWriter
     public const double PoleSpacing = 50;
     /// <summary>Trees keep at least this far from the centre of any track.</summary>
     public const double TreeClearance = 12;
+    /// <summary>Trees keep at least this far from the description's own scenery objects.</summary>
+    public const double BuildingClearance = 15;
 
     public const string SignalTemplate = "semaphore_lights";
     public const string PlatformTemplate = "scenery/platform";
@@ -80,9 +82,12 @@ internal static class LevelWriter
     private static (double x, double z) RightOf((double x, double z) f) => (f.z, -f.x);
 
     /// <summary>The signal placement records: one "semaphore_lights" per signal point and facing direction.</summary>
-    public static List<(string record, double x, double z)> Signals(LevelModel m)
+    public static List<(string record, double x, double z)> Signals(LevelModel m) =>
+        SignalPlaces(m).Select(s => (s.record, s.x, s.z)).ToList();
+
+    private static List<(string record, double x, double y, double z, double rx, double rz)> SignalPlaces(LevelModel m)
     {
-        var list = new List<(string, double, double)>();
+        var list = new List<(string, double, double, double, double, double)>();
         foreach (var p in m.Points)
         {
             if (!p.Signal) continue;
@@ -96,7 +101,7 @@ internal static class LevelWriter
                 var r = RightOf(f);
                 double x = p.X + r.x * SignalOffset, z = p.Z + r.z * SignalOffset;
                 var bp = m.Points[inc > 0 ? p.Next : p.Prev];
-                list.Add((Record(SignalTemplate, x, p.Y, z, f.x, 0, f.z) + $":{I(bp.Block)}:{I(bp.Path)}:{I(p.Index)}:{I(inc)}", x, z));
+                list.Add((Record(SignalTemplate, x, p.Y, z, f.x, 0, f.z) + $":{I(bp.Block)}:{I(bp.Path)}:{I(p.Index)}:{I(inc)}", x, p.Y, z, r.x, r.z));
             }
         }
         return list;
@@ -105,7 +110,7 @@ internal static class LevelWriter
     /// <summary>The scenery records: platforms along passenger station paths, catenary poles along powered
     /// track, the description's scenery and trees, and a relay box beside a signal in a square that has no
     /// other scenery (the level build hangs signals into the squares that scenery or terrain made).</summary>
-    public static List<(string record, double x, double z)> Scenery(LevelModel m, List<(string record, double x, double z)> signals)
+    public static List<(string record, double x, double z)> Scenery(LevelModel m)
     {
         var list = new List<(string record, double x, double z)>();
         foreach (var st in m.Stations)
@@ -166,16 +171,19 @@ internal static class LevelWriter
                 double x = t.X0 + (t.X1 - t.X0) * rng.Next(), z = t.Z0 + (t.Z1 - t.Z0) * rng.Next();
                 double h = rng.Next() * 2 * Math.PI, sc = 0.8 + 0.5 * rng.Next();
                 if (NearTrack(m, x, z, TreeClearance)) continue;
+                if (m.Scenery.Any(s => (s.X - x) * (s.X - x) + (s.Z - z) * (s.Z - z) < BuildingClearance * BuildingClearance)) continue;
                 list.Add((Record("tree!" + t.Template, x, 0, z, Math.Sin(h), 0, Math.Cos(h), sc, sc, sc), x, z));
                 placed++;
             }
         }
 
         var squares = new HashSet<(int, int)>(list.Select(e => Square(m, e.x, e.z)));
-        foreach (var (_, sx, sz) in signals)
+        foreach (var (_, sx, sy, sz, rx, rz) in SignalPlaces(m))
         {
             if (!squares.Add(Square(m, sx, sz))) continue;
-            list.Add((Record(RelayBoxTemplate, sx, 0, sz + 1.5, 0, 0, 1), sx, sz + 1.5));
+            // Further out than the signal, facing the track.
+            double x = sx + rx * 1.5, z = sz + rz * 1.5;
+            list.Add((Record(RelayBoxTemplate, x, sy, z, -rx, 0, -rz), x, z));
         }
         return list;
     }
