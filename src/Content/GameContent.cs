@@ -24,6 +24,7 @@ public static class GameContent
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
         Markers.MarkerObjects.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>
