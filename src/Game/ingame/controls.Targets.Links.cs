@@ -85,8 +85,15 @@ internal static class MissionLinks
 
     // ---------------------------------------------------------------- the traffic train
 
-    /// <summary>The station stops the traffic train made since its set-up.</summary>
-    public static int station_stops_count(DummyTrain d) => read_int(d, "station_stops_count", 0);
+    /// <summary>The station stops a rival made since its set-up: its traffic train's count, or a count another part keeps on it; 0 without either.</summary>
+    public static int station_stops_count(GameObject rival)
+    {
+        var d = rival.GetComponent<DummyTrain>();
+        if (d != null && read(d, "station_stops_count") is not null) return read_int(d, "station_stops_count", 0);
+        foreach (var c in rival.GetComponents<Behaviour>())
+            if (read(c, "station_stops_count") is not null) return read_int(c, "station_stops_count", 0);
+        return 0;
+    }
 
     /// <summary>The runaway stays held: its crash brake takes its brake force.</summary>
     public static void hold_with_brakes(DummyTrain d) =>

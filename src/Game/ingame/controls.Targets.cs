@@ -128,8 +128,7 @@ public partial class controls
                 if (targetNumSave == -1) mission_complete();
                 else
                 {
-                    var rival = targetNumSave >= 0 && targetNumSave < targets.Length && targets[targetNumSave].gameobject != null
-                        ? targets[targetNumSave].gameobject!.GetComponent<DummyTrain>() : null;
+                    var rival = targetNumSave >= 0 && targetNumSave < targets.Length ? targets[targetNumSave].gameobject : null;
                     if (rival == null || MissionLinks.station_stops_count(rival) <= 0) mission_complete();
                     else mission_failed();
                 }
