@@ -135,4 +135,46 @@ public class TargetDeliveryTests : MissionTest
         m.Drain();
         Assert.Equal(300, m.Points);
     }
+
+    [Fact]
+    public void After_the_delivery_a_stop_inside_a_section_at_Birch_and_taking_over_another_train_pass_their_targets()
+    {
+        FreeTrain? g = null;
+        GameObject? other = null;
+        var m = Load("mission_53", "2:0:0:wagons\n1:1:1:wagons\n5:2:1::20:80\n6:0:0:other", extra: _ =>
+        {
+            g = Group("wagons", 12);
+            other = FreeTrainPlacement.Add(null, TrainTemplates.ElectricLocomotive, 80, 1, 0f, "other");
+        }, start: 4, train: TrainTemplates.ElectricLocomotive);
+        var c = m.ctrl;
+        var t = m.train;
+        DriveUntil(t, 0.8f, () => t.collision_gameobject != null, 120f);
+        c.connect();
+        RunFor(2f);
+        DriveUntil(t, 4f, () => t.cur >= 21, 90f);
+        c.connect();
+        Assert.True(RunUntil(() => c.currentTarget == 2, 2.5f), "delivered");
+        Assert.Equal(Targets.section_stop, c.current_target()!.type);
+
+        // back west round the loop into Birch from the east, and a stop inside the middle of its track
+        c.Reverse();
+        DriveUntil(t, 15f, () => t.cur is > 90 and <= 100, 200f);
+        DriveUntil(t, 3f, () => t.cur <= 91, 60f);
+        Assert.True(m.pa.check_train_is_on_station(Birch, 1, 20f, 80f), "the train stands inside the section");
+        Assert.True(RunUntil(() => c.currentTarget == 3, 2.5f), "the section stop passed");
+        Assert.Same(other!.GetComponent<FreeTrain>(), c.signal_arrow_on_screen!.freetrain_to_display);
+        m.Drain();
+        Assert.InRange(m.Points, 500, 503); // with a point or so of speed bonus from the run round the loop
+
+        // take over the other locomotive by tapping it on the view
+        var wagon = other.GetComponent<FreeTrain>()!.wagon[0]!;
+        Assert.True(Physics.Raycast(wagon.position + new Vector3(0f, 50f, 0f), Vector3.down, out c.hit, 100f));
+        c.switch_train();
+        Assert.Same(other.GetComponent<MainTrain>(), c.train);
+        Assert.True(RunUntil(() => c.score_add > 0, 2.5f), "the train-switch target passed");
+        m.Drain();
+        Assert.InRange(m.Points, 700, 703);
+        Assert.False(m.DialogOpen, "a last train-switch target does not end the mission");
+        Assert.Empty(Log.Errors);
+    }
 }
