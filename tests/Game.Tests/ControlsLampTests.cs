@@ -7,10 +7,10 @@ public class ControlsLampTests : ControlsTest
 {
     private HUD_next_semaphore hud = null!;
 
-    private Driving Scene(string level = "loop", int start = 0, Action<MainTrain>? configure = null, Action? extra = null)
+    private Driving Scene(string level = "loop", int start = 0, Action<MainTrain>? configure = null, Action? extra = null, bool levelLoader = false)
     {
         WriteResource("targets/drive_targets", "0:1:-1:\n");
-        var d = Load("drive", level: level, start: start, configure: configure, extra: () =>
+        var d = Load("drive", level: level, start: start, configure: configure, levelLoader: levelLoader, extra: () =>
         {
             var lamp = new GameObject("cab lamp");
             lamp.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(Vector3.one);
@@ -267,7 +267,7 @@ public class ControlsLampTests : ControlsTest
             var mt = other.GetComponent<MainTrain>()!;
             mt.allow_door_open = true;
             mt.train_id = 0;
-        });
+        }, levelLoader: true);
         var c = d.ctrl;
         Assert.True(c.fuel_coroutine_running);
         Assert.True(GameObject.Find("FUEL_PARENT") != null);
@@ -277,7 +277,7 @@ public class ControlsLampTests : ControlsTest
         c.train = next;
         c.Switch_main_train_everywhere();
         Assert.Same(next, d.cameraControl.train);
-        Assert.Same(next, d.objgen.maintrain);
+        Assert.Same(next, d.objgen!.maintrain);
         Assert.Same(next, d.pa.train);
         Assert.Same(next, GameObject.Find("AudioManager")!.GetComponent<AudioManager>()!.maintrain);
         Assert.Same(next, c.signal_arrow_on_screen!.maintrain);
@@ -288,7 +288,7 @@ public class ControlsLampTests : ControlsTest
         Assert.True(GameObject.Find("Image_OPEN_DOOR")!.GetComponent<Image>()!.enabled);
         Assert.True(GameObject.Find("Image_OPEN_DOOR")!.GetComponent<BoxCollider>()!.enabled);
         Frames(5);
-        Assert.Empty(Log.Errors);
+        OnlyTheLoadersErrors();
     }
 
     [Fact]

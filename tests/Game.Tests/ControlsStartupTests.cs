@@ -180,7 +180,7 @@ public class ControlsStartupTests : ControlsTest
             gen = new GameObject("DummyTrainGenerator").AddComponent<DummyTrainGenerator>();
             gen.propability = 0.33f;
             blockers = Blockers(3);
-        }, firstFrame: false);
+        }, firstFrame: false, levelLoader: true);
         var c = d.ctrl;
         Assert.Equal("fp_level_4_free_hunt_2_" + difficulty, c.Full_level_name);
         Assert.True(c.free_hunt_mode);
@@ -191,10 +191,10 @@ public class ControlsStartupTests : ControlsTest
             Assert.Equal(buffers, blockers[i].propability);
         }
         // the start line goes to the level loader, the chosen train too; one target line follows
-        Assert.Equal(new[] { 120, 340 }, d.objgen.Main_train_start_points);
-        Assert.Equal(120, d.objgen.Main_train_start_point);
-        Assert.Equal(-1, d.objgen.Main_train_start_increment);
-        Assert.Equal("2te10m", d.objgen.Main_train_name);
+        Assert.Equal(new[] { 120, 340 }, d.objgen!.Main_train_start_points);
+        Assert.Equal(120, d.objgen!.Main_train_start_point);
+        Assert.Equal(-1, d.objgen!.Main_train_start_increment);
+        Assert.Equal("2te10m", d.objgen!.Main_train_name);
         Assert.Single(c.targets);
         Assert.True(GameObject.Find("Image_MISSION_PROGRESS") == null); // no progress bar in free play
 
@@ -212,7 +212,7 @@ public class ControlsStartupTests : ControlsTest
         {
             FreePlay("delivery", 1);
             gen = new GameObject("DummyTrainGenerator").AddComponent<DummyTrainGenerator_v2>();
-        }, firstFrame: false);
+        }, firstFrame: false, levelLoader: true);
         Assert.Equal(0.75f, gen.propability);
     }
 
@@ -229,7 +229,7 @@ public class ControlsStartupTests : ControlsTest
             FreePlay("task", 0, power: 1);
             TrainTestScene.Train("plain_group", 40, 1, false, Car);
             TrainTestScene.Train("diesel_group", 60, 1, false, Car);
-        }, firstFrame: false);
+        }, firstFrame: false, levelLoader: true);
         Assert.Equal(expected, d.ctrl.targets.Single().gameobject!.name);
     }
 
@@ -237,9 +237,9 @@ public class ControlsStartupTests : ControlsTest
     public void A_free_play_list_with_only_its_start_line_is_reported()
     {
         WriteResource("Freeplay/fp_level_3_task", "12:13:1\n");
-        var d = Load("fp_level_3", extra: () => FreePlay("task", 2));
+        var d = Load("fp_level_3", extra: () => FreePlay("task", 2), levelLoader: true);
         Assert.Empty(d.ctrl.targets);
-        Assert.Equal(12, d.objgen.Main_train_start_point);
+        Assert.Equal(12, d.objgen!.Main_train_start_point);
         Assert.Contains(Log.Errors, e => e.Contains("Freeplay/fp_level_3_task") && e.Contains("only its start line"));
         Frames(10); // the scene runs on without targets
         Assert.Equal(-100f, d.ctrl.lastmessagetime);

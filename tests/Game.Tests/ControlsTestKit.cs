@@ -55,15 +55,24 @@ public abstract class ControlsTest : GameTest
     /// Loads a driving scene named <paramref name="scene"/> on a fixture level with the player's train
     /// at (start, increment), runs the creation steps and the first frame (the start steps).
     /// </summary>
+    /// <para>
+    /// With <paramref name="levelLoader"/> the scene also has the level loader on "objects", for
+    /// what the controller writes into its settings; it cannot build a fixture level (no scenery,
+    /// terrain or train template for it), so it gives up with its one error line, which
+    /// <see cref="OnlyTheLoadersErrors"/> leaves aside.
+    /// </para>
     protected Driving Load(string scene, string level = "loop", int start = 0, int increment = 1, Action? extra = null,
-        Action<MainTrain>? configure = null, bool firstFrame = true)
+        Action<MainTrain>? configure = null, bool firstFrame = true, bool levelLoader = false)
     {
         var d = new Driving();
         SceneManager.RegisterScene(scene, () =>
         {
-            var objects = new GameObject("objects");
-            d.objgen = objects.AddComponent<ObjectsGenerator>();
-            d.objgen.Level_name = level;
+            if (levelLoader)
+            {
+                var objects = new GameObject("objects");
+                d.objgen = objects.AddComponent<ObjectsGenerator>();
+                d.objgen.Level_name = level;
+            }
             var path = new GameObject("path");
             d.pa = path.AddComponent<PathAnalizer>();
             d.pa.Level_name = level;
@@ -79,9 +88,14 @@ public abstract class ControlsTest : GameTest
         SceneManager.LoadNow(scene);
         d.ctrl = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
         d.train = GameObject.Find("train")!.GetComponent<MainTrain>()!;
+        Log.Enabled = true; // the level loader switches developer lines off
         if (firstFrame) Frames(1);
         return d;
     }
+
+    /// <summary>Every error line is the level loader's give-up on a fixture level.</summary>
+    protected static void OnlyTheLoadersErrors(string level = "loop") =>
+        Assert.All(Log.Errors, e => Assert.Contains($"level '{level}'", e));
 
     public static void Frames(int n)
     {
@@ -119,7 +133,7 @@ public abstract class ControlsTest : GameTest
 /// <summary>What a test holds of its driving scene.</summary>
 public sealed class Driving
 {
-    public ObjectsGenerator objgen = null!;
+    public ObjectsGenerator? objgen;
     public PathAnalizer pa = null!;
     public Camera mainCamera = null!;
     public CameraControl cameraControl = null!;

@@ -1,5 +1,4 @@
 using Blockline.Content.Interface;
-using Blockline.Content.Trains;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
 using Xunit.Abstractions;
@@ -24,13 +23,14 @@ public class InterfaceScreenshotTests : GameTest
         if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
         string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
         Directory.CreateDirectory(dir);
-        TrainTemplates.RegisterAll();
-        InterfaceTemplate.Register();
+        WorldTestScene.RegisterGame();
         Assert.True(RaylibHost.Open(new WindowOptions { Width = w, Height = h, VSync = false, Resizable = false }));
         try
         {
-            SceneManager.LoadNow(InterfaceTestScene.Name);
             RaylibHost.Frame();
+            var og = WorldTestScene.LoadAndBuild(InterfaceTestScene.Name);
+            Assert.True(og.build_finished, og.build_error);
+            Log.Enabled = true;
             var sim = Input.Simulated;
             var c = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
             var train = GameObject.Find("train")!.GetComponent<MainTrain>()!;
@@ -61,6 +61,9 @@ public class InterfaceScreenshotTests : GameTest
             var bar = cap.GetPixel(w / 2 + 120, 6);
             Assert.True(bar.r + bar.g + bar.b < 1.2f, $"top bar {bar}");
 
+            // on to the buffer stop ahead (one window shape is enough): the lamp turns yellow, then red; then a stop
+            if (w == 1280) DriveToTheRedLamp(c, train, go, dir, w, h);
+
             // the minimap opens in its frame, over the driving controls beside it
             sim.PressMouse(0, ControlsTest.ScreenOf("Image_MAP"));
             EngineLoop.Frame(1f / 60f);
@@ -74,6 +77,28 @@ public class InterfaceScreenshotTests : GameTest
             Assert.Empty(Log.Errors);
         }
         finally { RaylibHost.Close(); }
+    }
+
+    private void DriveToTheRedLamp(controls c, MainTrain train, Vector2 go, string dir, int w, int h)
+    {
+        var sim = Input.Simulated;
+        var lamp = c.cur_image!;
+        for (int i = 0; i < 60 * 90 && lamp.sprite != c.red_sprite; i++)
+        {
+            bool want = train.speed < 14f;
+            if (want) sim.PressMouse(0, go); else sim.ReleaseMouse(0);
+            EngineLoop.Frame(1f / 60f);
+        }
+        sim.ReleaseMouse(0);
+        Assert.Same(c.red_sprite, lamp.sprite);
+        sim.PressMouse(0, ControlsTest.ScreenOf("Image_STOP"));
+        for (int i = 0; i < 60 * 3; i++) EngineLoop.Frame(1f / 60f);
+        sim.ReleaseMouse(0);
+        EngineLoop.Frame(1f / 60f);
+        string red = Path.Combine(dir, $"interface_{w}x{h}_red.png");
+        RaylibHost.RequestScreenshot(red);
+        EngineLoop.Frame(1f / 60f);
+        output.WriteLine(red);
     }
 
     /// <summary>The colour at a point inside a widget, a share of its half size left of its centre.</summary>

@@ -141,8 +141,8 @@ public class WorldScreenshotTests : GameTest
             Assert.True(grassSeen >= 4, $"the ground away from the line is in the picture ({grassSeen})");
             Assert.True(grassHits >= grassSeen * 3 / 4, $"the ground shows grass ({grassHits} of {grassSeen})");
 
-            // the sky at the top
-            Assert.True(IsSky(cap.Mean(600, 8, 80, 12)), $"sky at the top, got {cap.Mean(600, 8, 80, 12)}");
+            // the sky at the top, just below the driving interface's top bar
+            Assert.True(IsSky(cap.Mean(600, 112, 80, 12)), $"sky at the top, got {cap.Mean(600, 112, 80, 12)}");
         }
         finally
         {

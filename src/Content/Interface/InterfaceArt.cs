@@ -270,13 +270,15 @@ public static class InterfaceArt
                 // a faint drop shadow under the plate
                 c = Over(c, new Color(0, 0, 0, 0.35f), Math.Clamp(0.5f - (Box(x, y, 0.5f, 0.48f, 0.47f, 0.47f, 0.21f)) * 40f, 0f, 1f));
                 float light = 0.82f + 0.36f * y;
-                var fill = new Color(Math.Min(1f, plate.r * light), Math.Min(1f, plate.g * light), Math.Min(1f, plate.b * light), 0.94f);
+                var fill = new Color(Math.Min(1f, plate.r * light), Math.Min(1f, plate.g * light), Math.Min(1f, plate.b * light), 1f);
                 c = Over(c, fill, Coverage(d, n));
                 float rim = Coverage(MathF.Abs(d + 0.018f) - 0.01f, n);
                 c = Over(c, new Color(1f, 1f, 1f, 0.32f), rim);
                 float di = icon(x, y);
                 float ds = icon(x - 0.012f, y + 0.016f);
                 c = Over(c, new Color(0f, 0f, 0f, 0.4f), Coverage(ds, n * 0.5f) * Coverage(d, n));
+                // a dark edge keeps the icon readable over a bright view when the controls are faded
+                c = Over(c, new Color(0.03f, 0.04f, 0.06f, 0.75f), Coverage(di - 0.022f, n) * Coverage(d, n));
                 c = Over(c, Color.white, Coverage(di, n));
                 px[j * n + i] = c;
             }

@@ -194,18 +194,7 @@ public static class InterfaceTemplate
         Picture(conLamp, "lamp", new Color(0.35f, 1f, 0.45f, 1f));
         Highlight(con, "Image_CONNECT_HL");
 
-        // right hand: brake and power, with the speed above them
-        var speedBack = Rect(p, "Speed_Backing", br, new Vector2(-180f, 250f), new Vector2(336f, 96f));
-        Picture(speedBack, "panel", Color.white, sliced: true);
-        var speed = Label(p, "Text_SPEED", br, new Vector2(-222f, 262f), new Vector2(220f, 64f), 54, TextAnchor.MiddleRight, Paper, bold: true);
-        speed.text = "000";
-        Label(p, "Text_SPEED_unit", br, new Vector2(-62f, 248f), new Vector2(84f, 32f), 22, TextAnchor.MiddleLeft, Muted).text = "km/h";
-        Bar(p, "Slider_Speed_Shock_Time", br, new Vector2(-180f, 216f), new Vector2(296f, 8f), new Color(0f, 0.78f, 1f, 1f), 0f);
-        var fuel = Rect(p, "FUEL_PARENT", br, new Vector2(-180f, 322f), new Vector2(336f, 40f));
-        Picture(fuel, "panel", Color.white, sliced: true);
-        Label(fuel.transform, "Text_FUEL", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(70f, 30f), 18, TextAnchor.MiddleLeft, Muted, pivot: new Vector2(0f, 0.5f)).text = "FUEL";
-        Bar(fuel.transform, "Slider_FUEL", new Vector2(0.5f, 0.5f), new Vector2(34f, 0f), new Vector2(230f, 14f), new Color(0f, 1f, 0f, 1f), 1f);
-
+        // right hand: brake and power (the speed and fuel read-outs above them sit in the top panel's group)
         var stop = Button(p, "Image_STOP", br, new Vector2(-262f, 94f), new Vector2(152f, 152f), "stop");
         Highlight(stop, "Image_STOP_HL");
         var go = Button(p, "Image_GO", br, new Vector2(-94f, 94f), new Vector2(152f, 152f), "go");
@@ -238,6 +227,29 @@ public static class InterfaceTemplate
         var lamp = Rect(d, "Image_OPEN_DOOR_lamp", new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(30f, 30f), new Vector2(0.5f, 0.5f));
         Picture(lamp, "lamp", FillAmber);
         Highlight(door, "Image_OPEN_DOOR_HL");
+    }
+
+    // ---------------------------------------------------------------- the speed and fuel read-outs
+
+    /// <summary>
+    /// Speed, power-surge bar and fuel above the brake and power buttons. They belong to the top
+    /// panel's group (fully opaque, hidden only with it), placed from the screen's bottom edge.
+    /// </summary>
+    private static void SpeedBlock(Transform top)
+    {
+        // the top panel is 100 units high at the top of a 720-unit screen: its bottom edge lies 620 above the screen's
+        var br = new Vector2(1f, 0f);
+        float up = -620f;
+        var speedBack = Rect(top, "Speed_Backing", br, new Vector2(-180f, up + 250f), new Vector2(336f, 96f));
+        Picture(speedBack, "panel", Color.white, sliced: true);
+        var speed = Label(top, "Text_SPEED", br, new Vector2(-222f, up + 262f), new Vector2(220f, 64f), 54, TextAnchor.MiddleRight, Paper, bold: true);
+        speed.text = "000";
+        Label(top, "Text_SPEED_unit", br, new Vector2(-62f, up + 248f), new Vector2(84f, 32f), 22, TextAnchor.MiddleLeft, Muted).text = "km/h";
+        Bar(top, "Slider_Speed_Shock_Time", br, new Vector2(-180f, up + 216f), new Vector2(296f, 8f), new Color(0f, 0.78f, 1f, 1f), 0f);
+        var fuel = Rect(top, "FUEL_PARENT", br, new Vector2(-180f, up + 322f), new Vector2(336f, 40f));
+        Picture(fuel, "panel", Color.white, sliced: true);
+        Label(fuel.transform, "Text_FUEL", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(70f, 30f), 18, TextAnchor.MiddleLeft, Muted, pivot: new Vector2(0f, 0.5f)).text = "FUEL";
+        Bar(fuel.transform, "Slider_FUEL", new Vector2(0.5f, 0.5f), new Vector2(34f, 0f), new Vector2(230f, 14f), new Color(0f, 1f, 0f, 1f), 1f);
     }
 
     // ---------------------------------------------------------------- the top bar
@@ -285,6 +297,8 @@ public static class InterfaceTemplate
         best.text = "00000";
         var star = Rect(t, "Image_BEST", topRight, new Vector2(-110f, -72f), new Vector2(24f, 24f));
         Picture(star, "star", Muted);
+
+        SpeedBlock(t);
     }
 
     // ---------------------------------------------------------------- message plate, minimap, result window

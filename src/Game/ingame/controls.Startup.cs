@@ -157,7 +157,7 @@ public partial class controls
         var template = Resources.Load<GameObject>(objgen.Level_name + "_scheme");
         if (template == null)
         {
-            Log.Warning($"minimap picture '{objgen.Level_name}_scheme' is not registered; the minimap shows no scheme");
+            Log.Info($"minimap picture '{objgen.Level_name}_scheme' is not registered; the minimap shows the level itself");
             return null;
         }
         return Instantiate(template);
