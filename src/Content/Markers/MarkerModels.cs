@@ -148,10 +148,10 @@ public static class MarkerModels
         }
     }
 
-    /// <summary>The pickup's sprite: a 2.4-unit square facing -z (it is turned to look the way the camera looks).</summary>
+    /// <summary>The pickup's sprite: a 4-unit square facing -z (it is turned to look the way the camera looks).</summary>
     public static Mesh Spark()
     {
-        lock (gate) return spark ??= MeshBuilder.Quad(2.4f, 2.4f);
+        lock (gate) return spark ??= MeshBuilder.Quad(4f, 4f);
     }
 
     /// <summary>The no-power icon's power sign: a flat lightning bolt facing -z, both sides.</summary>
