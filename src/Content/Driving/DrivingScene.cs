@@ -102,7 +102,7 @@ public static class DrivingScene
         camGo.AddComponent<AudioListener>();
         camGo.AddComponent<TrainFollowCamera>();
 
-        Sky.Build();
+        Sky.Build(cam);
 
         var tupiki = new GameObject("tupiki");
         for (int i = 0; i < level.buffer_stops.Count; i++)
