@@ -199,7 +199,6 @@ public partial class DummyTrain
         station = station_check!(station_type[p][0]);
         if (!station) return;
         horn_station();
-        station_stop_running = true;
         StartCoroutine(station_type_to_use <= 2 ? "Station_Stop" : "Station_Stop_Cargo");
     }
 
@@ -247,6 +246,7 @@ public partial class DummyTrain
     /// <summary>Passenger stop: doors open over a second, a dwell of 3 to 12 s, doors close, then wait for the way out.</summary>
     public IEnumerator Station_Stop()
     {
+        if (station_stop_running) yield break; // one stop at a time
         station_stop_running = true;
         if (train_collided) { station_stop_running = false; yield break; }
         while (!standing_at_platform) yield return null;
@@ -283,6 +283,7 @@ public partial class DummyTrain
     /// <summary>Cargo stop: no doors and no sounds, a dwell of 15 to 45 s, then wait for the way out.</summary>
     public IEnumerator Station_Stop_Cargo()
     {
+        if (station_stop_running) yield break; // one stop at a time
         station_stop_running = true;
         if (train_collided) { station_stop_running = false; yield break; }
         while (!standing_at_platform) yield return null;
