@@ -161,10 +161,12 @@ public class TargetDeliveryTests : MissionTest
         DriveUntil(t, 15f, () => t.cur is > 90 and <= 100, 200f);
         DriveUntil(t, 3f, () => t.cur <= 91, 60f);
         Assert.True(m.pa.check_train_is_on_station(Birch, 1, 20f, 80f), "the train stands inside the section");
+        // the run round the loop met power surges and earned a speed bonus: count from here
+        int before = c.score_add + (int)MathF.Round(c.score);
         Assert.True(RunUntil(() => c.currentTarget == 3, 2.5f), "the section stop passed");
         Assert.Same(other!.GetComponent<FreeTrain>(), c.signal_arrow_on_screen!.freetrain_to_display);
         m.Drain();
-        Assert.InRange(m.Points, 500, 503); // with a point or so of speed bonus from the run round the loop
+        Assert.Equal(before + 200, m.Points);
 
         // take over the other locomotive by tapping it on the view
         var wagon = other.GetComponent<FreeTrain>()!.wagon[0]!;
@@ -173,7 +175,7 @@ public class TargetDeliveryTests : MissionTest
         Assert.Same(other.GetComponent<MainTrain>(), c.train);
         Assert.True(RunUntil(() => c.score_add > 0, 2.5f), "the train-switch target passed");
         m.Drain();
-        Assert.InRange(m.Points, 700, 703);
+        Assert.Equal(before + 400, m.Points);
         Assert.False(m.DialogOpen, "a last train-switch target does not end the mission");
         Assert.Empty(Log.Errors);
     }
