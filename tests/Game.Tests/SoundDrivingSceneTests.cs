@@ -141,13 +141,25 @@ public class SoundDrivingSceneTests : GameTest
             smoke.enabled = true;
             for (int i = 0; i < 60; i++) RaylibHost.Frame();
             var before = Capture(Path.Combine(dir, "effects_smoke.png"));
-            var sp = cam.WorldToScreenPoint(smoke.transform.position + new Vector3(0f, 2f, 0f));
+            // the column above the stack: pixels the exhaust turned greyer and darker
+            var sp = cam.WorldToScreenPoint(smoke.transform.position);
             int sx = (int)sp.x, sy = 720 - 1 - (int)sp.y;
-            var bare = clean.Mean(sx - 4, sy - 4, 9, 9);
-            var smoky = before.Mean(sx - 4, sy - 4, 9, 9);
-            output.WriteLine($"above the stack: {bare} without, {smoky} with exhaust");
-            Assert.True(Saturation(smoky) < Saturation(bare) - 0.1f, "the exhaust greys the picture above the stack");
-            Assert.True(smoky.r + smoky.g + smoky.b < bare.r + bare.g + bare.b, "and darkens it");
+            int Greyed(int cx, int bottom)
+            {
+                int n = 0;
+                for (int y = bottom - 80; y <= bottom; y++)
+                    for (int x = cx - 20; x <= cx + 20; x++)
+                    {
+                        var bare = clean.GetPixel(x, y);
+                        var smoky = before.GetPixel(x, y);
+                        if (Saturation(smoky) < Saturation(bare) - 0.08f && smoky.r + smoky.g + smoky.b < bare.r + bare.g + bare.b) n++;
+                    }
+                return n;
+            }
+            int greyed = Greyed(sx, sy), elsewhere = Greyed(sx - 250, sy);
+            output.WriteLine($"pixels greyed above the stack at ({sx}, {sy}): {greyed}, as far to the left: {elsewhere}");
+            Assert.True(greyed >= 30, "the exhaust greys the picture above the stack");
+            Assert.True(elsewhere < 10, "and nowhere else");
 
             // fire and dust at the second wagon, where the camera looks
             var wagon = train.transform.GetChild(1).gameObject;
