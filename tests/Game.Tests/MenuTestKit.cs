@@ -66,23 +66,47 @@ public abstract class MenuTest : FrontendTest
     protected FakeMissionPanel? Missions;
     protected FakeFreePlayPanel? FreePlay;
 
-    protected void OpenMenu(bool fakes = true, Action? beforeStart = null)
+    protected void OpenMenu(bool fakes = true, Action? beforeStart = null, bool sounds = true)
     {
+        if (sounds) Blockline.Content.Audio.GameSounds.RegisterAll(); // the menu's sound table finds its clips
         SceneManager.RegisterScene(MenuScene.Name, () =>
         {
             MenuScene.Build();
             if (fakes)
             {
-                Audio = GameObject.Find("AudioManager")!.AddComponent<FakeMenuAudio>();
+                var audio = GameObject.Find("AudioManager")!;
+                EngineObject.DestroyImmediate(audio.GetComponent<AudioManagerMenu>());
+                Audio = audio.AddComponent<FakeMenuAudio>();
                 var canvas = GameObject.Find("Canvas")!.transform;
                 Missions = canvas.Find("Panel_Mission_Menu")!.gameObject.AddComponent<FakeMissionPanel>();
                 FreePlay = canvas.Find("Panel_FreePlay_Menu")!.gameObject.AddComponent<FakeFreePlayPanel>();
             }
             beforeStart?.Invoke();
+            PreferFakes();
         });
         for (int i = 1; i <= 12; i++) SceneManager.RegisterScene("mission_" + i, () => new GameObject("mission"));
         SceneManager.LoadNow(MenuScene.Name);
         EngineLoop.Frame(1 / 60f);
+    }
+
+    /// <summary>A stand-in put beside a real component takes its place (the real one is removed before it starts).</summary>
+    private static void PreferFakes()
+    {
+        void Drop<TFake, TReal>(GameObject? g) where TFake : class where TReal : Component
+        {
+            if (g == null || g!.GetComponent<TFake>() == null) return;
+            var real = g.GetComponent<TReal>();
+            if (real != null) EngineObject.DestroyImmediate(real);
+        }
+        var canvas = SceneManager.AllObjects().FirstOrDefault(g => g.name == "Canvas");
+        GameObject? Child(string n)
+        {
+            var t = canvas == null ? null : canvas!.transform.Find(n);
+            return t == null ? null : t!.gameObject;
+        }
+        Drop<FakeMissionPanel, Mission_Menu>(Child("Panel_Mission_Menu"));
+        Drop<FakeFreePlayPanel, FreePlay_Menu>(Child("Panel_FreePlay_Menu"));
+        Drop<FakeAdverts, Advertisment>(SceneManager.AllObjects().FirstOrDefault(g => g.name == "Adv"));
     }
 
     protected static GameObject Obj(string name) => SceneManager.AllObjects().First(g => g.name == name);

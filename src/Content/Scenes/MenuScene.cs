@@ -19,6 +19,8 @@ public static class MenuScene
     public static void Build()
     {
         MenuArt.Register();
+        MissionArt.Register();
+        FreePlayArt.Register();
         MenuBackdrop.Build();
 
         var canvasGo = new GameObject("Canvas");
@@ -39,8 +41,8 @@ public static class MenuScene
         SettingsPanel(canvas).gameObject.SetActive(false);
         DialogPanel(canvas).gameObject.SetActive(false);
 
-        new GameObject("AudioManager");
-        new GameObject("Adv");
+        Audio.SoundTables.SetUpMenu(new GameObject("AudioManager"));
+        new GameObject("Adv").AddComponent<Advertisment>();
         new GameObject(Freeplay_link.ObjectName).AddComponent<Freeplay_link>();
     }
 
@@ -87,6 +89,7 @@ public static class MenuScene
     private static RectTransform MissionPanel(Transform canvas)
     {
         var panel = Stretch(canvas, "Panel_Mission_Menu");
+        panel.gameObject.AddComponent<Mission_Menu>();
         var f = Frame(panel, new Vector2(1000f, 580f), "missions_title");
 
         var mapFrame = Rect(f, "Map_Frame", Centre, new Vector2(-215f, 25f), new Vector2(412f, 292f));
@@ -111,6 +114,7 @@ public static class MenuScene
     private static RectTransform FreePlayPanel(Transform canvas)
     {
         var panel = Stretch(canvas, "Panel_FreePlay_Menu");
+        panel.gameObject.AddComponent<FreePlay_Menu>();
         var f = Frame(panel, new Vector2(1180f, 630f), "freeplay_title");
 
         // level and task, left half
@@ -125,16 +129,17 @@ public static class MenuScene
         Label(f, "Text_Description_FreePlay", null, Centre, new Vector2(-295f, -125f), new Vector2(380f, 100f), 20, TextAnchor.UpperCenter, Paper);
 
         // train, right half
-        Slot(f, "Image_Train_FreePlay", new Vector2(300f, 130f), new Vector2(320f, 170f));
-        Picture(Rect(f, "Image_Train_FreePlay_Lock", Centre, new Vector2(300f, 130f), new Vector2(100f, 100f)), MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
-        Button(f, "Button_Prev_Train", Centre, new Vector2(100f, 130f), new Vector2(56f, 80f), Slate, "left");
-        Button(f, "Button_Next_Train", Centre, new Vector2(500f, 130f), new Vector2(56f, 80f), Slate, "right");
-        float y = 15f;
+        Slot(f, "Image_Train_FreePlay", new Vector2(300f, 140f), new Vector2(320f, 160f));
+        Picture(Rect(f, "Image_Train_FreePlay_Lock", Centre, new Vector2(300f, 140f), new Vector2(100f, 100f)), MenuArt.Load("icon_lock"), new Color(1f, 1f, 1f, 0.9f));
+        Button(f, "Button_Prev_Train", Centre, new Vector2(100f, 140f), new Vector2(56f, 80f), Slate, "left");
+        Button(f, "Button_Next_Train", Centre, new Vector2(500f, 140f), new Vector2(56f, 80f), Slate, "right");
+        Label(f, "Text_Name_Train_FreePlay", null, Centre, new Vector2(300f, 38f), new Vector2(400f, 30f), 22, TextAnchor.MiddleCenter, Paper, bold: true);
+        float y = 2f;
         foreach (var (name, key) in new[] { ("Slider_Speed", "train_speed"), ("Slider_Power", "train_power"), ("Slider_Brake", "train_brake") })
         {
             Label(f, name + "_Caption", key, Centre, new Vector2(160f, y), new Vector2(160f, 30f), 18, TextAnchor.MiddleRight, Muted);
             Slider(f, name, Centre, new Vector2(380f, y), new Vector2(240f, 14f), 0f, 1f, false, interactable: false);
-            y -= 38f;
+            y -= 33f;
         }
         Label(f, "Text_Difficulty_Caption", "freeplay_difficulty", Centre, new Vector2(300f, -110f), new Vector2(400f, 28f), 18, TextAnchor.MiddleCenter, Muted);
         float x = 170f;

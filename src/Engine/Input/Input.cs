@@ -21,6 +21,9 @@ public static class Input
     private static int processedFrame = -1;
     private static IInputSource source_ = new SimulatedInput();
 
+    /// <summary>Sees each poll first; when it returns true the poll is its alone (the advertising stand-in's full-screen adverts).</summary>
+    internal static Func<RawInputState, bool>? interceptor;
+
     // the wheel's pinch: two synthetic fingers placed left and right of the cursor
     private static bool pinchActive;
     private static Vector2 pinchCentre;
@@ -118,6 +121,12 @@ public static class Input
         raw.Clear();
         try { source_.Poll(raw); }
         catch (Exception ex) { Log.Exception(ex, "reading the input devices"); raw.Clear(); }
+        // a full-screen advert takes the devices: the game sees its touches cancelled and no keys
+        if (interceptor is not null && interceptor(raw))
+        {
+            raw.Clear();
+            raw.focused = false;
+        }
         Process(raw, Time.unscaledDeltaTime);
     }
 

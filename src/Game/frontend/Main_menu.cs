@@ -18,8 +18,8 @@ public class Main_menu : Behaviour
     [NonSerialized] public IMenuAudio? audiomanager;
     public bool first_mission_open;
     public int cheatcount;
-    /// <summary>The store page of the paid edition, opened by "Button_Ad".</summary>
-    public string store_page_url = "https://blockline.example/full-edition";
+    /// <summary>The store page of the paid edition opened by "Button_Ad" when the setting "Store_Page" names none.</summary>
+    public string store_page_url = Advertisment.DefaultStorePage;
 
     private const string PanelMenu = "Panel_Menu";
     private const string PanelMission = "Panel_Mission_Menu";
@@ -157,7 +157,7 @@ public class Main_menu : Behaviour
                 break;
             case 5:
                 Click();
-                Application.OpenURL(store_page_url);
+                Application.OpenURL(Advertisment.StorePage(store_page_url));
                 break;
             case 6:
                 Click();

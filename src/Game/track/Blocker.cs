@@ -30,8 +30,8 @@ public class Blocker : Behaviour
     public float propability = 1f;
     public int seed;
     public float distToMaintrain;
-    /// <summary>The level loader (an <c>ObjectsGenerator</c>) on "objects".</summary>
-    public Behaviour? objgen;
+    /// <summary>The level loader on "objects".</summary>
+    public ObjectsGenerator? objgen;
     public bool near_main_status;
     public bool near_main_status_last;
     /// <summary>The looping sound, given by the audio component.</summary>
@@ -43,7 +43,8 @@ public class Blocker : Behaviour
 
     public override void Start()
     {
-        objgen = SceneLinks.FindBehaviour(GameObject.Find("objects"), "ObjectsGenerator", false);
+        var objects = GameObject.Find("objects");
+        objgen = objects != null ? objects.GetComponent<ObjectsGenerator>() : null;
 
         Random.InitState(seed);
         float draw = Random.value;

@@ -80,6 +80,7 @@ public static class RaylibHost
         Application.QuitHandler = () => closeRequested = true;
         OverlayPasses.Add(OverlayPasses.Immediate, EngineLoop.RunGUI);
         WidgetDraw.Install();
+        AdvertDraw.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -135,6 +136,7 @@ public static class RaylibHost
             SettingsStore.Save();
             OverlayPasses.Remove(EngineLoop.RunGUI);
             WidgetDraw.Uninstall();
+            AdvertDraw.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();

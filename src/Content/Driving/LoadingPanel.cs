@@ -1,0 +1,123 @@
+using Blockline.Engine;
+
+namespace Blockline.Content.Driving;
+
+/// <summary>
+/// The loading screen of a driving scene: a screen-space canvas holding "Panel_Progress", a
+/// full-screen panel with the game's name and a picture of a line of track, and on it the loading
+/// bar "Slider_Progress" (a slider from 0 to 1 that the level build fills).
+/// </summary>
+public static class LoadingPanel
+{
+    public const string CanvasName = "Canvas_Progress";
+    public const string PanelName = "Panel_Progress";
+    public const string SliderName = "Slider_Progress";
+
+    public static readonly Color Background = new(0.09f, 0.12f, 0.16f, 1f);
+    public static readonly Color BarBack = new(0.20f, 0.25f, 0.32f, 1f);
+    public static readonly Color BarFill = new(0.95f, 0.72f, 0.18f, 1f);
+    public static readonly Color Title = new(0.94f, 0.95f, 0.96f, 1f);
+    public static readonly Color Rails = new(0.45f, 0.50f, 0.58f, 1f);
+
+    private static Sprite? s_rounded;
+    private static Sprite Rounded => s_rounded ??= MakeRounded();
+
+    /// <summary>Builds the canvas with the panel and its bar; the caption names the level.</summary>
+    public static GameObject Build(string caption)
+    {
+        var canvasGo = new GameObject(CanvasName);
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = 100;
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+
+        var panel = Rect(PanelName, canvas.transform, Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero);
+        var bg = panel.gameObject.AddComponent<Image>();
+        bg.color = Background;
+
+        // a stylised track running into the distance under the title
+        for (int i = 0; i < 2; i++)
+        {
+            var rail = Rect("Rail_" + i, panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 4));
+            rail.anchoredPosition = new Vector2(0, -20 + i * 22);
+            var img = rail.gameObject.AddComponent<Image>();
+            img.color = Rails;
+            img.raycastTarget = false;
+        }
+        for (int i = 0; i < 34; i++)
+        {
+            var sl = Rect("Sleeper_" + i, panel, new Vector2(i / 33f, 0.5f), new Vector2(i / 33f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10, 34));
+            sl.anchoredPosition = new Vector2(0, -9);
+            var img = sl.gameObject.AddComponent<Image>();
+            img.color = new Color(Rails.r * 0.7f, Rails.g * 0.7f, Rails.b * 0.7f, 1f);
+            img.raycastTarget = false;
+        }
+
+        var title = Rect("Text_Title", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 90));
+        title.anchoredPosition = new Vector2(0, 110);
+        var t = title.gameObject.AddComponent<Text>();
+        t.text = "BLOCKLINE";
+        t.font = Font.DefaultBold;
+        t.fontSize = 64;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = Title;
+        t.raycastTarget = false;
+
+        var sub = Rect("Text_Level", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 40));
+        sub.anchoredPosition = new Vector2(0, 50);
+        var st = sub.gameObject.AddComponent<Text>();
+        st.text = caption;
+        st.font = Font.Default;
+        st.fontSize = 26;
+        st.alignment = TextAnchor.MiddleCenter;
+        st.color = new Color(0.75f, 0.79f, 0.85f, 1f);
+        st.raycastTarget = false;
+
+        var bar = Rect(SliderName, panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(720, 26));
+        bar.anchoredPosition = new Vector2(0, 90);
+        var back = bar.gameObject.AddComponent<Image>();
+        back.sprite = Rounded;
+        back.type = Image.Type.Sliced;
+        back.color = BarBack;
+        var fillArea = Rect("Fill Area", bar, Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), new Vector2(-8, -8));
+        var fill = Rect("Fill", fillArea, Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero);
+        var fillImg = fill.gameObject.AddComponent<Image>();
+        fillImg.sprite = Rounded;
+        fillImg.type = Image.Type.Sliced;
+        fillImg.color = BarFill;
+        fillImg.raycastTarget = false;
+        var slider = bar.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.minValue = 0f;
+        slider.maxValue = 1f;
+        slider.interactable = false;
+        slider.transition = Selectable.Transition.None;
+        slider.SetValueWithoutNotify(0f);
+        return canvasGo;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.anchorMin = aMin; rt.anchorMax = aMax; rt.pivot = pivot; rt.sizeDelta = size;
+        rt.anchoredPosition = Vector2.zero;
+        return rt;
+    }
+
+    private static Sprite MakeRounded()
+    {
+        const int n = 32; const float r = 10f;
+        var tex = new Texture2D(n, n) { name = "loading_rounded", wrapMode = TextureWrapMode.Clamp, mipmaps = false };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, n - r), cy = Math.Clamp(y + 0.5f, r, n - r);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                tex.SetPixel(x, y, new Color(1, 1, 1, Mathf.Clamp01(r - d + 0.5f)));
+            }
+        tex.Apply();
+        return new Sprite(tex, new Engine.Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), (11, 11, 11, 11)) { name = "loading_rounded" };
+    }
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+using Blockline.Engine;
+
+namespace Blockline.Content.World;
+
+/// <summary>
+/// The terrain tile templates "terrain/&lt;Level&gt;/terrain&lt;x&gt;x&lt;z&gt;": one per square of the level's
+/// terrain bounds file. A tile stands at its square's corner (x × 500, 0, z × 500) and carries the
+/// ground of the square as a height field (its own renderer, the first of the tile), and as
+/// children the permanent way of the square ("track") and the river water ("water"). Tiles are made
+/// the first time the level build asks for them.
+/// </summary>
+public static class TerrainTiles
+{
+    public const float Unit = 500f;
+    /// <summary>Cells along a tile's edge (6.25 units each).</summary>
+    public const int Cells = 80;
+
+    public static readonly Color Grass = new(0.33f, 0.47f, 0.20f);
+    public static readonly Color GrassDry = new(0.47f, 0.50f, 0.26f);
+    public static readonly Color GrassDark = new(0.24f, 0.38f, 0.16f);
+    public static readonly Color TrackSide = new(0.42f, 0.40f, 0.35f);
+    public static readonly Color Slope = new(0.44f, 0.45f, 0.25f);
+    public static readonly Color Mud = new(0.40f, 0.36f, 0.27f);
+    public static readonly Color RiverBed = new(0.27f, 0.27f, 0.22f);
+    public static readonly Color Water = new(0.20f, 0.36f, 0.44f);
+
+    private static Material? s_track, s_water;
+    public static Material TrackMaterial => s_track ??= Shapes.VertexLit("permanent_way");
+    public static Material WaterMaterial => s_water ??= MakeWater();
+
+    private static Material MakeWater()
+    {
+        var m = new Material(Shader.Lit) { name = "water" };
+        m.color = Water;
+        return m;
+    }
+
+    /// <summary>Registers the tile templates of every level that has a terrain bounds file among the resources.</summary>
+    public static void RegisterAll()
+    {
+        foreach (var key in Resources.List("terrain"))
+        {
+            var k = key.EndsWith(".txt", StringComparison.Ordinal) ? key[..^4] : key;
+            if (!k.EndsWith("_terrain", StringComparison.Ordinal)) continue;
+            var level = k["terrain/".Length..^"_terrain".Length];
+            if (level.Length == 0 || level.Contains('/')) continue;
+            RegisterLevel(CatalogName(level));
+        }
+    }
+
+    private static string CatalogName(string level)
+    {
+        foreach (var l in LevelCatalog.All)
+            if (string.Equals(l.name, level, StringComparison.OrdinalIgnoreCase)) return l.name;
+        return level;
+    }
+
+    /// <summary>Registers the tile templates of one level from its terrain bounds file; false when it has none.</summary>
+    public static bool RegisterLevel(string level)
+    {
+        var asset = Resources.Load<TextAsset>("terrain/" + level + "_terrain");
+        if (asset is null) return false;
+        var f = asset.text.Trim().Split(':');
+        var v = new int[4];
+        if (f.Length < 4) return false;
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(f[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[i])) return false;
+        for (int x = v[0]; x <= v[1]; x++)
+            for (int z = v[2]; z <= v[3]; z++)
+            {
+                int tx = x, tz = z;
+                Resources.RegisterTemplate(TemplatePath(level, tx, tz), () => Build(level, tx, tz));
+            }
+        return true;
+    }
+
+    public static string TemplatePath(string level, int x, int z) =>
+        "terrain/" + level + "/terrain" + x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Builds the tile of square (tx, tz).</summary>
+    public static GameObject Build(string level, int tx, int tz)
+    {
+        var w = LevelWorld.For(level);
+        var name = "terrain" + tx.ToString(CultureInfo.InvariantCulture) + "x" + tz.ToString(CultureInfo.InvariantCulture);
+        var root = new GameObject(name) { tag = "terrain" };
+        root.transform.position = new Vector3(tx * Unit, 0f, tz * Unit);
+        var (ground, water) = Ground(w, tx, tz);
+        root.AddComponent<MeshFilter>().sharedMesh = ground;
+        var r = root.AddComponent<MeshRenderer>();
+        r.sharedMaterial = WorldMaterials.Terrain(false);
+        r.castShadows = false;
+
+        var track = TrackMeshes.Build(w, tx, tz, Unit);
+        if (track is not null)
+        {
+            var t = new GameObject("track");
+            t.transform.SetParent(root.transform, false);
+            t.AddComponent<MeshFilter>().sharedMesh = track;
+            t.AddComponent<MeshRenderer>().sharedMaterial = TrackMaterial;
+        }
+        if (water is not null)
+        {
+            var wa = new GameObject("water");
+            wa.transform.SetParent(root.transform, false);
+            wa.AddComponent<MeshFilter>().sharedMesh = water;
+            var wr = wa.AddComponent<MeshRenderer>();
+            wr.sharedMaterial = WaterMaterial;
+            wr.castShadows = false;
+        }
+        return root;
+    }
+
+    /// <summary>The ground mesh of a square (and the water over its low cells, when there are any).</summary>
+    public static (Mesh ground, Mesh? water) Ground(LevelWorld w, int tx, int tz)
+    {
+        const int n = Cells + 1;
+        float c = Unit / Cells;
+        float x0 = tx * Unit, z0 = tz * Unit;
+        // heights with one sample beyond each edge, so normals match across tiles
+        var h = new float[n + 2, n + 2];
+        var near = new float[n, n];
+        for (int i = -1; i <= n; i++)
+            for (int k = -1; k <= n; k++)
+            {
+                float x = x0 + i * c, z = z0 + k * c;
+                h[i + 1, k + 1] = w.Height(x, z);
+                if (i >= 0 && k >= 0 && i < n && k < n)
+                {
+                    var (d, _, seg) = w.CoarseDistance(x, z) < 40f ? w.Nearest(x, z, 12f) : (float.PositiveInfinity, 0f, -1);
+                    near[i, k] = seg < 0 ? 99f : d;
+                }
+            }
+
+        var p = new MeshBuilder.Parts();
+        for (int k = 0; k < n; k++)
+            for (int i = 0; i < n; i++)
+            {
+                float y = h[i + 1, k + 1];
+                var nrm = new Vector3(h[i, k + 1] - h[i + 2, k + 1], 2f * c, h[i + 1, k] - h[i + 1, k + 2]).normalized;
+                float x = x0 + i * c, z = z0 + k * c;
+                p.Vertex(new Vector3(i * c, y, k * c), nrm, new Vector2((float)i / Cells, (float)k / Cells), GroundColour(w, x, z, y, nrm, near[i, k]));
+            }
+        for (int k = 0; k < n - 1; k++)
+            for (int i = 0; i < n - 1; i++)
+            {
+                int bl = k * n + i, br = bl + 1, tl = bl + n, tr = tl + 1;
+                p.Quad(bl, tl, tr, br);
+            }
+        var ground = p.ToMesh("ground " + tx + "x" + tz);
+
+        Mesh? water = null;
+        if (w.info.rivers.Count > 0)
+        {
+            var wp = new MeshBuilder.Parts();
+            float wl = LevelWorld.water_level;
+            for (int k = 0; k < n - 1; k++)
+                for (int i = 0; i < n - 1; i++)
+                {
+                    float lo = MathF.Min(MathF.Min(h[i + 1, k + 1], h[i + 2, k + 1]), MathF.Min(h[i + 1, k + 2], h[i + 2, k + 2]));
+                    if (lo >= wl) continue;
+                    var a = new Vector3(i * c, wl, k * c);
+                    wp.Face(a, a + new Vector3(0, 0, c), a + new Vector3(c, 0, c), a + new Vector3(c, 0, 0), Vector3.up, Vector2.zero, Vector2.one);
+                }
+            if (wp.vertices.Count > 0) water = wp.ToMesh("water " + tx + "x" + tz);
+        }
+        return (ground, water);
+    }
+
+    private static Color GroundColour(LevelWorld w, float x, float z, float y, Vector3 n, float trackDist)
+    {
+        float patch = Noise.Fractal(x / 140f, z / 140f, w.info.seed + 31, 3);
+        var c = patch > 0f ? Color.Lerp(Grass, GrassDry, patch * 0.9f) : Color.Lerp(Grass, GrassDark, -patch * 0.9f);
+        float fine = Noise.Perlin(x / 9f, z / 9f, w.info.seed + 57);
+        c = Shapes.Dim(c, 1f + fine * 0.12f);
+        float steep = 1f - n.y;
+        if (steep > 0.06f) c = Color.Lerp(c, Slope, Math.Clamp((steep - 0.06f) * 6f, 0f, 0.7f));
+        if (trackDist < 7f) c = Color.Lerp(TrackSide, c, Math.Clamp((trackDist - 3.5f) / 3.5f, 0f, 1f));
+        if (y < -1.6f) c = Color.Lerp(c, Mud, Math.Clamp((-1.6f - y) / 1.6f, 0f, 1f));
+        if (y < LevelWorld.water_level) c = Color.Lerp(Mud, RiverBed, Math.Clamp((LevelWorld.water_level - y) / 1.5f, 0f, 1f));
+        c.a = 1f;
+        return c;
+    }
+}
