@@ -84,6 +84,7 @@ public static class MarkerObjects
     {
         var arrows = new GameObject("arrows");
         arrows.transform.SetParent(holder.transform, false);
+        arrows.transform.localPosition = new Vector3(0f, MarkerModels.arrow_height, 0f);
         arrows.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
         Part(arrows.transform, "forward", MarkerModels.StraightArrow(), MarkerArt.Transparent("switch_arrow_forward", Color.white));
         Part(arrows.transform, "turn", MarkerModels.TurnArrow(), MarkerArt.Transparent("switch_arrow_turn", Color.white));
@@ -101,7 +102,11 @@ public static class MarkerObjects
             holder.transform.localPosition = new Vector3(0f, 3.2f, 2.5f);
         Part(holder.transform, "power", MarkerModels.PowerSign(), MarkerArt.Transparent("no_power_sign", Color.white));
         Part(holder.transform, "bar", MarkerModels.PowerBar(), MarkerArt.Transparent("no_power_bar", Color.white));
-        return holder.GetComponent<No_electricity_icon>() ?? holder.AddComponent<No_electricity_icon>();
+        var icon = holder.GetComponent<No_electricity_icon>() ?? holder.AddComponent<No_electricity_icon>();
+        // twice the full colour: the pulse, which reaches half of it, peaks at full strength
+        icon.color_block = new Color(2f, 0.2f, 0.1f, 2f);
+        icon.color_electricity = new Color(2f, 1.8f, 0.4f, 2f);
+        return icon;
     }
 
     /// <summary>The route preview: a line renderer over the rails and <see cref="path_highlight"/>.</summary>
@@ -109,7 +114,7 @@ public static class MarkerObjects
     {
         var line = holder.GetComponent<LineRenderer>() ?? holder.AddComponent<LineRenderer>();
         line.useWorldSpace = true;
-        line.SetWidth(0.7f, 0.35f);
+        line.SetWidth(1.4f, 0.9f);
         line.sharedMaterial = MarkerArt.Transparent("route_preview", MarkerArt.preview_colour, 2900);
         line.receiveShadows = false;
         return holder.GetComponent<path_highlight>() ?? holder.AddComponent<path_highlight>();
