@@ -291,18 +291,18 @@ public class LevelLoadBuildTests : GameTest
     [Theory]
     [InlineData(false, -1f)]
     [InlineData(true, 33f)]
-    public void The_yellow_speed_limit_holds_only_in_realistic_mode(bool realistic, float limit)
+    public void The_yellow_speed_limit_holds_only_when_the_controller_is_in_realistic_mode(bool realistic, float limit)
     {
-        // the controller comes with the interface template the track network creates
+        // the settings say the opposite: the loader must take the controller's flag
+        SettingsStore.SetInt("Realistic_Mode", realistic ? 0 : 1);
         Resources.RegisterTemplate("interface", () =>
         {
             var root = new GameObject("interface");
-            var cam = new GameObject("Interface Camera");
-            cam.transform.SetParent(root.transform);
-            cam.AddComponent<controls>().realistic_mode_value = realistic;
+            new GameObject("Interface Camera", typeof(controls)).transform.SetParent(root.transform);
             return root;
         });
-        var og = t.Load();
+        var og = t.Load(extra: () => new GameObject("flip").AddComponent<ControllerFlip>().realistic = realistic);
+        Assert.NotNull(ObjectsGenerator.controller());
         Assert.Equal(limit, og.Yellow_speed_limit);
     }
 
@@ -352,6 +352,14 @@ public class LevelLoadBuildTests : GameTest
         Assert.True(PathAnalizer.CreationOrder < ObjectsGenerator.CreationOrder);
         Assert.True(ObjectsGenerator.CreationOrder < MainTrain.execution_order);
     }
+}
+
+/// <summary>Sets the controller's realistic-mode flag after the controller's creation and before the level loader's.</summary>
+[ExecutionOrder(PathAnalizer.CreationOrder + 50)]
+public class ControllerFlip : Behaviour
+{
+    public bool realistic;
+    public override void Awake() => ObjectsGenerator.controller()!.realistic_mode_value = realistic;
 }
 
 /// <summary>Notes what it finds in its creation step: a plain component made before the others in the scene.</summary>

@@ -109,7 +109,10 @@ public static class DrivingScene
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
 
-        LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var cover = loading.AddComponent<WorldBehindLoadingPanel>();
+        cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
+        cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
     }
 
     /// <summary>Registers a driving scene under its name.</summary>
