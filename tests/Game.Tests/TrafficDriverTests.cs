@@ -104,7 +104,7 @@ public class TrafficDriverTests : GameTest
     {
         DummyTrain.dist_to_main_for_refresh = 1f; // everything is far
         Random.InitState(seed);
-        var dt = LoadOne(start: 30);
+        var dt = LoadOne(start: 30, configure: d => d.station_type_to_use = 2); // no stops on this level
 
         // the draws of set-up: the cruising limit at creation, then the phase at start
         Random.InitState(seed);
