@@ -53,6 +53,10 @@ public abstract class MissionTest : GameTest
         SceneManager.RegisterScene(scene, () =>
         {
             DrivingScene.Build(setup);
+            // no power-surge pickups: their points would blur the targets' points the tests count
+            var surges = GameObject.Find("ElectricShockGenerator");
+            var generator = surges != null ? surges.GetComponent<ElectricShockGenerator>() : null;
+            if (generator != null) generator.quantity = 0;
             extra?.Invoke(m);
         });
         var og = WorldTestScene.LoadAndBuild(scene);
