@@ -86,7 +86,7 @@ public partial class controls
             else if (dt != null)
             {
                 dt.StopAllCoroutines();
-                MissionLinks.reset_to_start(dt);
+                dt.reset_to_start();
             }
             else if (ft != null)
             {

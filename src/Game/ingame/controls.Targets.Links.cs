@@ -5,8 +5,7 @@ namespace Blockline.Game;
 
 /// <summary>
 /// What the mission checkers read and call on parts of the game that may come later than the
-/// controller: the traffic train's stop count, brakes and set-up, the message plate's reset and
-/// the mission progress bar. Each is looked up by name once per type; while a member is missing
+/// controller: a rival's stop count, the message plate's reset and the mission progress bar. Each is looked up by name once per type; while a member is missing
 /// a read gives the fallback and a call does nothing.
 /// </summary>
 internal static class MissionLinks
@@ -83,23 +82,17 @@ internal static class MissionLinks
         return true;
     }
 
-    // ---------------------------------------------------------------- the traffic train
+    // ---------------------------------------------------------------- the rival
 
     /// <summary>The station stops a rival made since its set-up: its traffic train's count, or a count another part keeps on it; 0 without either.</summary>
     public static int station_stops_count(GameObject rival)
     {
         var d = rival.GetComponent<DummyTrain>();
-        if (d != null && read(d, "station_stops_count") is not null) return read_int(d, "station_stops_count", 0);
+        if (d != null) return d.station_stops_count;
         foreach (var c in rival.GetComponents<Behaviour>())
             if (read(c, "station_stops_count") is not null) return read_int(c, "station_stops_count", 0);
         return 0;
     }
-
-    /// <summary>The runaway stays held: its crash brake takes its brake force.</summary>
-    public static void hold_with_brakes(DummyTrain d) =>
-        write(d, "crash_brake_force", read_float(d, "brake_force", 0f));
-
-    public static void reset_to_start(DummyTrain d) => call(d, "reset_to_start");
 
     // ---------------------------------------------------------------- interface pieces of their own
 

@@ -371,7 +371,7 @@ public partial class controls
             {
                 if (!train.train_collided && !d.train_collided)
                 {
-                    MissionLinks.hold_with_brakes(d);
+                    d.crash_brake_force = d.brake_force; // the runaway stays held
                     score_add += score_crazy_train_stop;
                     mission_complete();
                 }
