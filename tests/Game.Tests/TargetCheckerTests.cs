@@ -212,6 +212,7 @@ public class TargetCheckerTests : MissionTest
         Assert.Equal(complete ? d["mission_done"] : d["mission_fail"], m.DialogText);
         m.Drain();
         Assert.Equal(complete ? 400 : 0, m.Points);
+        if (complete) Assert.Equal(runaway.brake_force, runaway.crash_brake_force); // it stays held
     }
 
     [Fact]
