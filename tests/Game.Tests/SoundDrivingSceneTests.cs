@@ -129,6 +129,13 @@ public class SoundDrivingSceneTests : GameTest
             var (train, _) = Build(() => { RaylibHost.Frame(); return true; });
             for (int i = 0; i < 90; i++) RaylibHost.Frame();
             var cam = Camera.main!;
+            // look at the stack from close by, whatever mode the driving camera is in
+            var driving = cam.GetComponent<CameraControl>();
+            if (driving != null) driving.enabled = false;
+            var stackAt = train.GetComponentInChildren<Smoke_Diesel>()!.transform.position;
+            cam.transform.position = stackAt + new Vector3(14f, 5f, -14f);
+            cam.transform.LookAt(stackAt + new Vector3(0f, 2f, 0f));
+            for (int i = 0; i < 5; i++) RaylibHost.Frame();
             string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "blockline-effects");
             Directory.CreateDirectory(dir);
 

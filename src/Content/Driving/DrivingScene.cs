@@ -102,13 +102,16 @@ public static class DrivingScene
         camGo.AddComponent<CameraControl>();
         camGo.AddComponent<CameraPostProcess>().material = new Material(Shader.Unlit) { name = "main camera pass", color = new Color(1f, 0.985f, 0.95f) };
 
-        Sky.Build();
+        Sky.Build(cam);
 
         var tupiki = new GameObject("tupiki");
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
 
-        LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var cover = loading.AddComponent<WorldBehindLoadingPanel>();
+        cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
+        cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
     }
 
     /// <summary>Registers a driving scene under its name.</summary>
