@@ -145,6 +145,34 @@ public class CouplingSwitchTests : GameTest
     }
 
     [Fact]
+    public void The_exhaust_follows_the_driven_train()
+    {
+        Smoke_Diesel? left = null, taken = null;
+        FreeTrain? other = null;
+        var s = CouplingScene.Load("loop", 8, 1, Two, extra: sc =>
+        {
+            other = sc.Drivable("other", 40, -1, 0f, W);
+            var a = new GameObject("exhaust");
+            a.transform.SetParent(sc.train.transform.GetChild(0), false);
+            left = a.AddComponent<Smoke_Diesel>();
+            var b = new GameObject("exhaust");
+            b.transform.SetParent(sc.Get("other").transform.GetChild(0), false);
+            taken = b.AddComponent<Smoke_Diesel>();
+        });
+        CouplingScene.Frames(2);
+        Assert.True(left!.enabled);
+        Assert.False(taken!.enabled); // a train nobody drives does not smoke
+
+        Assert.True(s.train.switch_train(other));
+
+        var mt = other!.GetComponent<MainTrain>()!;
+        Assert.Same(mt, taken.train);
+        Assert.True(taken.enabled);
+        Assert.Null(left.train);
+        Assert.Same(mt, mt.smoke_diesel.Single().train);
+    }
+
+    [Fact]
     public void A_train_facing_the_same_way_is_not_turned()
     {
         var (s, other) = Scene(other_increment: -1);

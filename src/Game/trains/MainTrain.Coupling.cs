@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -7,7 +6,7 @@ namespace Blockline.Game;
 public partial class MainTrain
 {
     /// <summary>Working list of the exhaust components of one wagon during a handover.</summary>
-    [NonSerialized] public Behaviour[] smoke_diesel = Array.Empty<Behaviour>();
+    [NonSerialized] public Smoke_Diesel[] smoke_diesel = Array.Empty<Smoke_Diesel>();
 
     /// <summary>Below this speed (both trains) coupling, uncoupling and changing trains are possible.</summary>
     public const float standstill_speed = 0.5f;
@@ -375,7 +374,7 @@ public partial class MainTrain
             enabled = false;
             f.enabled = true;
             f.setpos();
-            for (int i = 0; i < Real_wagon_count; i++) smoke_call(wagon[i], "set_particles_to_stop", null);
+            for (int i = 0; i < Real_wagon_count; i++) smoke_call(wagon[i], false, null);
         }
         else
         {
@@ -396,7 +395,7 @@ public partial class MainTrain
             for (int i = 0; i < Real_wagon_count; i++)
             {
                 var w = wagon[i];
-                if (w != null && w.transform.parent == transform) smoke_call(w, "set_particles_to_emit", this);
+                if (w != null && w.transform.parent == transform) smoke_call(w, true, this);
             }
             for (int i = 1; i < Real_wagon_count; i++)
             {
@@ -436,23 +435,22 @@ public partial class MainTrain
     // ---------------------------------------------------------------- exhaust of handed wagons
 
     /// <summary>
-    /// Tells every exhaust component under a wagon to stop or to emit (and, when emitting, which
-    /// train it follows); a scene without exhaust effects has none and nothing happens.
+    /// Tells every exhaust under a wagon to stop, or to emit for <paramref name="train"/>; a wagon
+    /// without exhaust (every electric one) has none and nothing happens.
     /// </summary>
-    private void smoke_call(Rigidbody? w, string method, MainTrain? train)
+    private void smoke_call(Rigidbody? w, bool emit, MainTrain? train)
     {
         if (w == null) return;
-        smoke_diesel = w.GetComponentsInChildren<Behaviour>(true).Where(b => b.GetType().Name == "Smoke_Diesel").ToArray();
+        smoke_diesel = w.GetComponentsInChildren<Smoke_Diesel>(true);
         foreach (var s in smoke_diesel)
         {
-            var t = s.GetType();
-            if (train != null)
+            if (!emit)
             {
-                var field = t.GetField("train", BindingFlags.Public | BindingFlags.Instance);
-                if (field is not null && field.FieldType.IsInstanceOfType(train)) field.SetValue(s, train);
+                s.set_particles_to_stop();
+                continue;
             }
-            var m = t.GetMethod(method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
-            m?.Invoke(s, null);
+            s.train = train;
+            s.set_particles_to_emit();
         }
     }
 }
