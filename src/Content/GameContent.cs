@@ -23,6 +23,8 @@ public static class GameContent
         Audio.GameSounds.RegisterAll();
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
+        Markers.MarkerObjects.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

@@ -73,7 +73,9 @@ public abstract class MenuTest : FrontendTest
             MenuScene.Build();
             if (fakes)
             {
-                Audio = GameObject.Find("AudioManager")!.AddComponent<FakeMenuAudio>();
+                var audio = GameObject.Find("AudioManager")!;
+                EngineObject.DestroyImmediate(audio.GetComponent<AudioManagerMenu>());
+                Audio = audio.AddComponent<FakeMenuAudio>();
                 var canvas = GameObject.Find("Canvas")!.transform;
                 Missions = canvas.Find("Panel_Mission_Menu")!.gameObject.AddComponent<FakeMissionPanel>();
                 FreePlay = canvas.Find("Panel_FreePlay_Menu")!.gameObject.AddComponent<FakeFreePlayPanel>();

@@ -84,7 +84,12 @@ public static class DrivingScene
         var streaming = objects.AddComponent<DisableFarObjects>();
         streaming.enabled = false;
 
-        foreach (var h in Holders) new GameObject(h);
+        foreach (var h in Holders)
+        {
+            var holder = new GameObject(h);
+            if (h == "AudioManager") Audio.SoundTables.SetUpDriving(holder);
+        }
+        Effects.CrashEffects.Build();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
