@@ -150,12 +150,17 @@ public partial class controls
 
     private bool target_index_at_least(int n) => currentTarget >= n;
 
-    /// <summary>Stopped on the current target's station track.</summary>
+    /// <summary>
+    /// Stopped on the current target's station track: the train's own record of the station it
+    /// entered, or, where that record lags (a station entered without a signal at its border), the
+    /// train lying within the target's track.
+    /// </summary>
     private bool stopped_at_target_station()
     {
         var t = current_target();
-        return train != null && t != null && pathanalizer != null && train.speed == 0f
-            && pathanalizer.check_train_is_on_station() && pathanalizer.check_train_is_near_right_station(t.station, t.path);
+        if (train == null || t == null || pathanalizer == null || train.speed != 0f) return false;
+        if (pathanalizer.check_train_is_on_station() && pathanalizer.check_train_is_near_right_station(t.station, t.path)) return true;
+        return t.path >= 0 && pathanalizer.check_train_is_on_station(t.station, t.path, t.start, t.end);
     }
 
     private bool train_reversed() => train != null && train.reversed;
