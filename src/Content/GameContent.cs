@@ -18,9 +18,11 @@ public static class GameContent
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Interface.InterfaceTemplate.Register();
+        Traffic.TrafficTemplates.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
         Markers.MarkerObjects.RegisterAll();

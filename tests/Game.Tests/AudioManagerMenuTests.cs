@@ -64,7 +64,7 @@ public class AudioManagerMenuTests : MenuTest
     [Fact]
     public void A_menu_table_without_its_sounds_is_reported_and_clicks_play_nothing()
     {
-        OpenMenu(fakes: false); // the sounds were never registered: no clips
+        OpenMenu(fakes: false, sounds: false); // the sounds were never registered: no clips
         var am = On<AudioManagerMenu>("AudioManager");
         Assert.Contains(Log.Warnings, w => w.Contains("\"menu_music\"") && w.Contains("\"menu_click\""));
         Press("Button_Settings");

@@ -2,12 +2,6 @@ using Blockline.Engine;
 
 namespace Blockline.Game.Tests;
 
-/// <summary>Tile streaming as the camera sees it: the distance that each camera mode sets.</summary>
-public class DisableFarObjects : Behaviour
-{
-    public float dist = 1.5f;
-}
-
 /// <summary>
 /// A driving scene for the camera tests: the "loop" fixture level, a three-wagon driven train
 /// "train" on its bottom straight heading +x, tile streaming on "objects" and "Main Camera" with
@@ -25,7 +19,9 @@ public static class CameraTestScene
         DisableFarObjects? dfo = null;
         var (pa, t) = TrainTestScene.Load("loop", start, 1, ThreeWagons, () =>
         {
+            // tile streaming, disabled as in a driving scene until its level is built
             dfo = new GameObject("objects").AddComponent<DisableFarObjects>();
+            dfo.enabled = false;
             var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
             camGo.AddComponent<Camera>();
             cc = camGo.AddComponent<CameraControl>();

@@ -89,7 +89,12 @@ public abstract class ControlsTest : GameTest
         d.ctrl = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
         d.train = GameObject.Find("train")!.GetComponent<MainTrain>()!;
         Log.Enabled = true; // the level loader switches developer lines off
-        if (firstFrame) Frames(1);
+        if (firstFrame)
+        {
+            Frames(1);
+            // the driving camera plugs its own parameter function when it starts
+            d.cameraControl.SetCamParams = (a, h, z, off, reset) => d.camParams.Add((a, h, z, off));
+        }
         return d;
     }
 

@@ -128,6 +128,23 @@ public class EffectCrashTests : AudioSceneTest
     }
 
     [Fact]
+    public void A_fire_on_a_wagon_that_was_hidden_frees_its_system()
+    {
+        Scene();
+        for (int i = 0; i < 10; i++) Crash(1f, 0.5f, 0.1f, 0.5f, 0.5f);
+        Assert.All(pool.particles.Take(10), p => Assert.Same(wagon.transform, p!.transform.parent));
+        Random.ScriptedValue = null;
+        for (int i = 0; i < 30; i++) Frame();
+        wagon.SetActive(false); // a crashed train is hidden with its fires still "burning"
+        var other = new GameObject("other wagon");
+        Script(0.5f, 0.1f, 0.5f, 0.5f);
+        pool.set_to_gamobject(other, Vector3.zero, 1f);
+        Assert.Same(other.transform, pool.particles[0]!.transform.parent);
+        Assert.True(pool.particles[0]!.isPlaying);
+        Assert.Equal(0f, pool.particles[0]!.time); // a new cycle
+    }
+
+    [Fact]
     public void An_explosion_fades_slows_stops_emitting_after_nine_tenths_of_its_life_and_returns_a_frame_after_it_asks()
     {
         Scene();
@@ -152,7 +169,7 @@ public class EffectCrashTests : AudioSceneTest
         Assert.Equal(Vector3.zero, ps.transform.position);
         Assert.False(ps.isPlaying);
         Assert.False(driver.enabled);
-        Assert.Empty(Log.Errors);
+        Assert.True(Log.Errors.Count == 0, string.Join(" | ", Log.Errors));
     }
 
     [Fact]
@@ -219,6 +236,6 @@ public class EffectCrashTests : AudioSceneTest
         Crash_FX.FX = null;
         driver.enabled = true;
         driver.enabled = false;
-        Assert.Empty(Log.Errors);
+        Assert.True(Log.Errors.Count == 0, string.Join(" | ", Log.Errors));
     }
 }

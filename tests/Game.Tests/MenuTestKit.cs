@@ -66,8 +66,9 @@ public abstract class MenuTest : FrontendTest
     protected FakeMissionPanel? Missions;
     protected FakeFreePlayPanel? FreePlay;
 
-    protected void OpenMenu(bool fakes = true, Action? beforeStart = null)
+    protected void OpenMenu(bool fakes = true, Action? beforeStart = null, bool sounds = true)
     {
+        if (sounds) Blockline.Content.Audio.GameSounds.RegisterAll(); // the menu's sound table finds its clips
         SceneManager.RegisterScene(MenuScene.Name, () =>
         {
             MenuScene.Build();

@@ -230,9 +230,8 @@ public class MinimapTests : GameTest
     [Fact]
     public void The_target_marker_stands_over_the_target_the_arrow_keeps()
     {
-        Signal_Arrow_on_screen? arrow = null;
         var m = Load(new Vector2(2000f, 2000f));
-        arrow = new GameObject("Image_TARGET_ARROW").AddComponent<Signal_Arrow_on_screen>();
+        var arrow = new GameObject("Image_TARGET_ARROW").AddComponent<MinimapDoubles.Signal_Arrow_on_screen>();
         var marker = m.target.GetComponent<TargetMinimap>()!;
         marker.Start();
         arrow.target_pos = new Vector3(120f, 3f, -40f);
@@ -254,10 +253,4 @@ public class MinimapTests : GameTest
         Assert.True(m.cam.orthographic);
         Assert.Equal(MinimapContent.layer_mask, m.cam.cullingMask);
     }
-}
-
-/// <summary>The on-screen target arrow as the minimap's target marker reads it.</summary>
-public class Signal_Arrow_on_screen : Behaviour
-{
-    public Vector3 target_pos;
 }

@@ -35,6 +35,7 @@ public class SoundPositionalTests : AudioSceneTest
     {
         var s = Scene();
         s.ctrl.timer = 3f;
+        Time.timeScale = 0f; // paused: the game timer stands
         for (int i = 0; i < 4; i++)
         {
             s.audio.Play_Positional_Sound(s.audio.hit_hard, Vector3.zero, 200f, 1f);

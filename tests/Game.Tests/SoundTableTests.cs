@@ -7,6 +7,9 @@ namespace Blockline.Game.Tests;
 /// <summary>The driving scene's sound table: set-up by category, index resolution and the unresolved-name report.</summary>
 public class SoundTableTests : AudioSceneTest
 {
+    /// <summary>The audio's own warnings (the bare scene's controller warns of its missing target list).</summary>
+    private static IEnumerable<string> AudioWarnings => Log.Warnings.Where(w => w.StartsWith("audio", StringComparison.Ordinal));
+
     [Fact]
     public void The_shipped_table_sets_up_every_category_where_it_belongs()
     {
@@ -52,7 +55,7 @@ public class SoundTableTests : AudioSceneTest
         // master volume is the effects volume, the listener is paused until the level is built
         Assert.Equal(0.8f, AudioListener.volume);
         Assert.True(AudioListener.pause);
-        Assert.Empty(Log.Warnings);
+        Assert.Empty(AudioWarnings);
         Assert.Empty(Log.Errors);
     }
 
@@ -99,7 +102,7 @@ public class SoundTableTests : AudioSceneTest
         table.First(e => e.name == "door_open").clip = null;
         var s = SoundScene.Load(table: table, configure: t => t.tifon_sound = "tifon_unknown");
 
-        var line = Assert.Single(Log.Warnings);
+        var line = Assert.Single(AudioWarnings);
         Assert.Contains("\"hit_hard\"", line);
         Assert.Contains("\"door_open\"", line);
         Assert.Contains("\"tifon_unknown\"", line);

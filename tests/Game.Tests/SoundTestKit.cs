@@ -7,32 +7,27 @@ namespace Blockline.Game.Tests.SoundFakes
     // Stand-ins found by their type names, kept in their own namespace so that they never hide the
     // game's own components of the same names.
 
-    /// <summary>The in-game controller's settings copies and game timer, as the audio reads them.</summary>
-    public class controls : Behaviour
-    {
-        public float timer;
-        public float fxvolume_value = 1f;
-        public float musicvolume_value = 1f;
-    }
-
-    /// <summary>The level loader's material suffix, as the crash pool reads it.</summary>
+    /// <summary>The level loader's material suffix, as the crash pool reads it (without the level loader's own set-up).</summary>
     public class ObjectsGenerator : Behaviour
     {
         public string Material_sufix = "";
     }
 
-    /// <summary>A traffic train with the values the audio and the exhaust read, set by the test.</summary>
+    /// <summary>
+    /// A traffic train that does not drive itself: its creation, start and physics steps are off, so
+    /// a test sets its near-zone flag, speed, traction and brakes as a driving traffic train would.
+    /// </summary>
     public class TestTraffic : DummyTrain
     {
-        public bool near_main_status;
-        public float engine_force_mult;
-        public float power_mult = 1f;
-        public float crash_brake_force;
-        public float speed_max = 20f;
-        public string engine_sound = "dummyengine";
-        public string svistok_sound = "svistok_er2";
-        public string tifon_sound = "tifon_er2";
-        public int svistok = -99, tifon = -99;
+        public TestTraffic()
+        {
+            near_main_status = false;
+            speed_max = 20f;
+        }
+
+        public override void Awake() { }
+        public override void Start() { }
+        public override void FixedUpdate() { }
     }
 }
 
@@ -70,7 +65,7 @@ namespace Blockline.Game.Tests
         public PathAnalizer pa = null!;
         public MainTrain train = null!;
         public AudioManager audio = null!;
-        public SoundFakes.controls ctrl = null!;
+        public controls ctrl = null!;
         public TestTrainState state = null!;
         public AudioListener listener = null!;
 
@@ -83,9 +78,9 @@ namespace Blockline.Game.Tests
             var (pa, train) = TrainTestScene.Load("loop", 8, 1, TwoWagons, () =>
             {
                 var ic = new GameObject("Interface Camera");
-                s.ctrl = ic.AddComponent<SoundFakes.controls>();
-                s.ctrl.fxvolume_value = fx;
-                s.ctrl.musicvolume_value = musicvolume;
+                SettingsStore.SetFloat("FXVolume", fx);
+                SettingsStore.SetFloat("MusicVolume", musicvolume);
+                s.ctrl = ic.AddComponent<controls>();
                 var cam = new GameObject("Main Camera");
                 cam.transform.position = new Vector3(80f, 0f, 0f);
                 s.listener = cam.AddComponent<AudioListener>();

@@ -26,8 +26,6 @@ public static class InterfaceTemplate
     /// <summary>Box depths in canvas units: the panels are thin, buttons stand out, the minimap and the window above them.</summary>
     public const float PanelDepth = 1f, ButtonDepth = 20f, MinimapDepth = 40f, MinimapButtonDepth = 60f, DialogDepth = 80f;
 
-    /// <summary>Size of the minimap in interface units, also the size of its picture in pixels.</summary>
-    public static readonly (int x, int y) MinimapPicture = (600, 440);
 
     private static readonly Color Paper = new(0.97f, 0.97f, 0.95f, 1f);
     private static readonly Color Muted = new(0.75f, 0.8f, 0.86f, 1f);
@@ -98,8 +96,7 @@ public static class InterfaceTemplate
         Picture(arrow, "arrow", new Color(1f, 1f, 1f, 0f)); // shown by the arrow once the target is off the screen
         arrow.gameObject.AddComponent<Signal_Arrow_on_screen>();
 
-        var minimapPicture = new RenderTexture(MinimapPicture.x, MinimapPicture.y) { name = "minimap picture" };
-        MinimapPanel(ct, minimapPicture);
+        MinimapPanel(ct);
 
         // the tutorial's spotlight: a veil with a round hole whose radius the spotlight animates
         var focus = Rect(ct, "Image_BUTTON_FOCUS", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(4000f, 4000f));
@@ -130,22 +127,10 @@ public static class InterfaceTemplate
         minimap.transform.SetParent(root.transform, false);
         var mmGo = new GameObject("Camera_minimap");
         mmGo.transform.SetParent(minimap.transform, false);
-        mmGo.transform.position = new Vector3(0f, 500f, 0f);
-        mmGo.transform.rotation = Quaternion.LookRotation(Vector3.down, Vector3.forward);
-        var mm = mmGo.AddComponent<Camera>();
-        mm.orthographic = true;
-        mm.orthographicSize = 600f;
-        mm.nearClipPlane = 1f;
-        mm.farClipPlane = 1000f;
-        mm.depth = 20f;
-        mm.clearFlags = CameraClearFlags.SolidColor;
-        mm.backgroundColor = new Color(0.1f, 0.13f, 0.16f, 1f);
-        mm.cullingMask = ~(1 << UI);
-        mm.targetTexture = minimapPicture;
-        mmGo.AddComponent<CameraMinimap>();
-        Marker(minimap.transform, "minimap_target", new Vector3(24f, 1f, 24f), FillAmber);
-        Marker(root.transform, "minimapMainTrain", new Vector3(8f, 1f, 40f), new Color(0.9f, 0.15f, 0.1f, 1f));
-        Marker(root.transform, "minimap_freetrain_disp_target", new Vector3(20f, 1f, 20f), new Color(0.2f, 0.45f, 1f, 1f));
+        Minimap.MinimapContent.SetUpCamera(mmGo);
+        Minimap.MinimapContent.TargetMarker().transform.SetParent(minimap.transform, false);
+        Minimap.MinimapContent.MainTrainMarker().transform.SetParent(root.transform, false);
+        Minimap.MinimapContent.FreetrainTargetMarker().transform.SetParent(root.transform, false);
         return root;
     }
 
@@ -321,27 +306,25 @@ public static class InterfaceTemplate
         }
     }
 
-    /// <summary>The minimap: the minimap camera's picture in a frame, with the close and follow buttons.</summary>
-    private static RectTransform MinimapPanel(Transform canvas, RenderTexture picture)
+    /// <summary>
+    /// The minimap over the whole window (the minimap camera draws the window full, under the
+    /// interface): a frame round the screen's edge, the touch surface for panning and pinching in
+    /// front of the driving buttons, and the close and follow buttons.
+    /// </summary>
+    private static RectTransform MinimapPanel(Transform canvas)
     {
-        var size = new Vector2(MinimapPicture.x, MinimapPicture.y);
-        var panel = Rect(canvas, "Panel_Minimap", new Vector2(1f, 0.5f), new Vector2(-128f, -6f), size, new Vector2(1f, 0.5f));
-        var view = Rect(panel.transform, "Image_MINIMAP_VIEW", Vector2.zero, Vector2.zero, Vector2.zero);
-        view.Stretch();
-        view.offsetMin = new Vector2(6f, 6f); // inside the frame's rounded corners
-        view.offsetMax = new Vector2(-6f, -6f);
-        var viewImage = view.gameObject.AddComponent<Image>();
-        viewImage.sprite = Sprite.Whole(picture, "minimap picture");
-        viewImage.raycastTarget = false;
+        var panel = Rect(canvas, "Panel_Minimap", new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        panel.Stretch();
         var frameRect = Rect(panel.transform, "Frame", Vector2.zero, Vector2.zero, Vector2.zero);
         frameRect.Stretch();
         var frame = Picture(frameRect, "frame", new Color(1f, 1f, 1f, 0.95f), sliced: true);
         frame.fillCenter = false;
-        Touch(panel, MinimapDepth, panel.sizeDelta);
+        Touch(panel, MinimapDepth, new Vector2(4000f, 4000f));
         var topRight = new Vector2(1f, 1f);
-        var close = Button(panel.transform, "Image_MAP_OFF", topRight, new Vector2(-40f, -40f), new Vector2(60f, 60f), "close", MinimapButtonDepth);
+        // over the map button (tap the same place to close) and the camera point button, which the map covers
+        var close = Button(panel.transform, "Image_MAP_OFF", topRight, new Vector2(-56f, -336f), new Vector2(84f, 84f), "close", MinimapButtonDepth);
         _ = close;
-        var follow = Button(panel.transform, "Image_FOLLOW_TRAIN", topRight, new Vector2(-40f, -110f), new Vector2(60f, 60f), "follow", MinimapButtonDepth);
+        var follow = Button(panel.transform, "Image_FOLLOW_TRAIN", topRight, new Vector2(-56f, -244f), new Vector2(84f, 84f), "follow", MinimapButtonDepth);
         var lamp = Rect(follow.transform, "Image_FOLLOW_TRAIN_lamp", new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(24f, 24f), new Vector2(0.5f, 0.5f));
         Picture(lamp, "lamp", new Color(0.35f, 1f, 0.45f, 1f));
         return panel;
@@ -455,18 +438,5 @@ public static class InterfaceTemplate
         s.transition = Selectable.Transition.None;
         s.value = value;
         return s;
-    }
-
-    /// <summary>A flat marker seen by the minimap camera.</summary>
-    private static void Marker(Transform parent, string name, Vector3 size, Color color)
-    {
-        var go = new GameObject(name) { layer = MinimapLayer };
-        go.transform.SetParent(parent, false);
-        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size);
-        var m = new Material(Shader.Unlit) { name = name };
-        m.color = color;
-        var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = m;
-        r.castShadows = false;
     }
 }

@@ -11,13 +11,16 @@ namespace Blockline.Game;
 internal static class AudioControllerLink
 {
     public const string object_name = "Interface Camera";
-    public const string type_name = "controls";
 
-    public static Component? find() => SceneLinks.FindComponent(GameObject.Find(object_name), type_name, false);
+    public static controls? find()
+    {
+        var g = GameObject.Find(object_name);
+        return g == null ? null : g.GetComponent<controls>();
+    }
 
-    public static float timer(Component? ctrl) => Fields.ReadFloat(ctrl, "timer") ?? Time.time;
-    public static float fxvolume_value(Component? ctrl) => Fields.ReadFloat(ctrl, "fxvolume_value") ?? 1f;
-    public static float musicvolume_value(Component? ctrl) => Fields.ReadFloat(ctrl, "musicvolume_value") ?? 1f;
+    public static float timer(controls? ctrl) => ctrl != null ? ctrl.timer : Time.time;
+    public static float fxvolume_value(controls? ctrl) => ctrl != null ? ctrl.fxvolume_value : 1f;
+    public static float musicvolume_value(controls? ctrl) => ctrl != null ? ctrl.musicvolume_value : 1f;
 }
 
 /// <summary>Cached public field and property reads by name, tolerating a missing member.</summary>
@@ -72,23 +75,4 @@ internal static class Fields
             default: return false;
         }
     }
-}
-
-/// <summary>
-/// The audio's and the exhaust's view of a traffic train: its traction, power, emergency brake,
-/// near-zone flag, top speed and sound names. A value the train does not carry reads as the
-/// traffic train's default (standing, unpowered, far away).
-/// </summary>
-internal static class TrafficTrainLink
-{
-    public static float engine_force_mult(DummyTrain d) => Fields.ReadFloat(d, "engine_force_mult") ?? 0f;
-    public static float power_mult(DummyTrain d) => Fields.ReadFloat(d, "power_mult") ?? 1f;
-    public static float crash_brake_force(DummyTrain d) => Fields.ReadFloat(d, "crash_brake_force") ?? 0f;
-    public static bool near_main_status(DummyTrain d) => Fields.ReadBool(d, "near_main_status") ?? false;
-    public static float speed_max(DummyTrain d) => Fields.ReadFloat(d, "speed_max") ?? 20f;
-    public static string engine_sound(DummyTrain d) => Fields.ReadString(d, "engine_sound") ?? "dummyengine";
-    public static string svistok_sound(DummyTrain d) => Fields.ReadString(d, "svistok_sound") ?? "svistok_er2";
-    public static string tifon_sound(DummyTrain d) => Fields.ReadString(d, "tifon_sound") ?? "tifon_er2";
-    public static void set_svistok(DummyTrain d, int i) => Fields.Write(d, "svistok", i);
-    public static void set_tifon(DummyTrain d, int i) => Fields.Write(d, "tifon", i);
 }

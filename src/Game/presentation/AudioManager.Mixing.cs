@@ -58,8 +58,8 @@ public partial class AudioManager
         if (d == null) return;
         var engine = DummyEngineSourse[i];
         var brake = DummyBrakeSourse[i];
-        bool near = TrafficTrainLink.near_main_status(d);
-        float force = TrafficTrainLink.engine_force_mult(d);
+        bool near = d.near_main_status;
+        float force = d.engine_force_mult;
 
         if (near != near_main_status_last[i])
         {
@@ -92,11 +92,11 @@ public partial class AudioManager
             }
         }
 
-        bool pulling = force * TrafficTrainLink.power_mult(d) > 0f;
+        bool pulling = force * d.power_mult > 0f;
         if (engine != null) engine.volume += pulling ? dt : -dt;
         if (brake != null) brake.volume += pulling ? -dt : dt;
         if (brake != null && d.speed < 10f) brake.volume *= d.speed * 0.1f;
-        if (TrafficTrainLink.crash_brake_force(d) > 0f)
+        if (d.crash_brake_force > 0f)
         {
             if (engine != null) engine.volume -= 2f * dt;
             if (brake != null) brake.volume -= 2f * dt;
@@ -116,12 +116,12 @@ public partial class AudioManager
         Dummy_engine_force_mult_last = new List<float>(dummytrains.Count);
         foreach (var d in dummytrains)
         {
-            TrafficTrainLink.set_svistok(d, positional_index(TrafficTrainLink.svistok_sound(d)));
-            TrafficTrainLink.set_tifon(d, positional_index(TrafficTrainLink.tifon_sound(d)));
-            bool near = TrafficTrainLink.near_main_status(d);
+            d.svistok = positional_index(d.svistok_sound);
+            d.tifon = positional_index(d.tifon_sound);
+            bool near = d.near_main_status;
             near_main_status_last.Add(near);
             Dummy_engine_force_mult_last.Add(0f);
-            var engine = set_to_dummy(d.gameObject, TrafficTrainLink.engine_sound(d));
+            var engine = set_to_dummy(d.gameObject, d.engine_sound);
             if (engine != null)
             {
                 engine.volume = 0f;

@@ -68,7 +68,7 @@ public partial class AudioManager : Behaviour
     /// <summary>The driven train's brake at the last brake switch.</summary>
     [NonSerialized] public float brake_force_mult_last;
     /// <summary>The in-game controller on "Interface Camera" (settings copies, game timer); none in a bare scene.</summary>
-    [NonSerialized] public Component? ctrl;
+    [NonSerialized] public controls? ctrl;
     /// <summary>Game time of the last positional request (both forms share it).</summary>
     [NonSerialized] public float timer_last;
 

@@ -66,8 +66,8 @@ public partial class CameraControl : Behaviour
     public int cameracur;
     public int camerapointcur;
     public bool setsmoothrunning;
-    /// <summary>Tile streaming (<c>DisableFarObjects</c>) on "objects", whose distance each mode sets.</summary>
-    [NonSerialized] public Behaviour? disablefarobjects;
+    /// <summary>Tile streaming on "objects", whose distance each mode sets.</summary>
+    public DisableFarObjects? disablefarobjects;
     public bool first_start = true;
     public Vector3 camera_2_pos = new(0f, 40f, 80f);
     public Vector3 camera_2_target_pos = new(0f, 9f, 0f);
@@ -115,7 +115,7 @@ public partial class CameraControl : Behaviour
         var trainObject = GameObject.Find("train");
         train = trainObject != null ? trainObject.GetComponent<MainTrain>() : null;
         var objects = GameObject.Find("objects");
-        disablefarobjects = SceneLinks.FindBehaviour(objects, CameraLinks.tile_streaming_type, false);
+        disablefarobjects = objects != null ? objects.GetComponent<DisableFarObjects>() : null;
         camera = GetComponent<Camera>();
 
         set_camera(cameracur);
@@ -162,7 +162,7 @@ public partial class CameraControl : Behaviour
         if (camera == null) camera = GetComponent<Camera>();
         if (update_1 is null) make_mode_delegates();
         var (dist, far) = mode_settings[setcamera];
-        if (disablefarobjects != null) CameraLinks.set_tile_distance(disablefarobjects, dist);
+        if (disablefarobjects != null) disablefarobjects.dist = dist;
         if (camera != null) camera.farClipPlane = far;
         switch (setcamera)
         {

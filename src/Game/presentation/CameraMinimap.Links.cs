@@ -5,23 +5,13 @@ using Blockline.Engine;
 namespace Blockline.Game;
 
 /// <summary>
-/// What the minimap reads from other parts of the driving scene: the level name of the level
-/// loader on "objects" (or of the track network on "path" when there is no loader), and the
-/// current target's world position kept by the on-screen target arrow.
+/// What the minimap's target marker reads from the on-screen target arrow: the current target's
+/// world position. An arrow without one leaves the marker where it is.
 /// </summary>
 internal static class MinimapLinks
 {
     public const string target_arrow_object = "Image_TARGET_ARROW";
     public const string target_arrow_type = "Signal_Arrow_on_screen";
-
-    public static string level_name(Component? objgen)
-    {
-        if (objgen != null && objgen.GetType().GetField("Level_name", BindingFlags.Public | BindingFlags.Instance)?.GetValue(objgen) is string s && s.Length > 0)
-            return s;
-        var path = GameObject.Find("path");
-        var pa = path != null ? path.GetComponent<PathAnalizer>() : null;
-        return pa != null ? pa.Level_name : "";
-    }
 
     private static readonly Dictionary<Type, Func<Component, Vector3>?> target_getters = new();
 

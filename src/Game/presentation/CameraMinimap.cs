@@ -43,8 +43,8 @@ public class CameraMinimap : Behaviour
     public Vector3 pos_memory;
     public Vector3 target_freetrain_diplay_scale;
     public Vector3 target_freetrain_diplay_minimal_scale = new(30f, 30f, 30f);
-    /// <summary>The level loader (<c>ObjectsGenerator</c>) of "objects", whose <c>maintrain</c> is the driven train.</summary>
-    [NonSerialized] public Component? objgen;
+    /// <summary>The level loader of "objects", whose <c>maintrain</c> is the driven train.</summary>
+    public ObjectsGenerator? objgen;
     [NonSerialized] public delegate_minimap_camera_position? minimap_camera_position;
 
     /// <summary>The scheme picture's bounds, taken when the minimap starts.</summary>
@@ -68,7 +68,7 @@ public class CameraMinimap : Behaviour
         bool follow_requested = minimap_camera_position == follow_step;
         minimap_camera_position = follow_requested ? follow_step : free_step;
 
-        string level = MinimapLinks.level_name(objgen);
+        string level = level_name();
         string scheme_name = level + "_scheme(Clone)";
         var scheme = GameObject.Find(scheme_name);
         if (scheme != null)
@@ -269,15 +269,31 @@ public class CameraMinimap : Behaviour
             free_step = minimap_camera_position_to_free;
         }
         if (cam == null) cam = GetComponent<Camera>();
-        if (objgen == null) objgen = LevelLoaderLink.find();
+        if (objgen == null)
+        {
+            var objects = GameObject.Find("objects");
+            objgen = objects != null ? objects.GetComponent<ObjectsGenerator>() : null;
+        }
     }
 
     public override void Awake() => ensure_links();
 
+    /// <summary>The driven train: the level loader's, or in a scene without one the train on "train".</summary>
     private MainTrain? main_train()
     {
         ensure_links();
-        return LevelLoaderLink.maintrain(objgen);
+        if (objgen != null) return objgen.maintrain;
+        var t = GameObject.Find("train");
+        return t != null ? t.GetComponent<MainTrain>() : null;
+    }
+
+    /// <summary>The level loader's level name, or the track network's in a scene without a loader.</summary>
+    private string level_name()
+    {
+        if (objgen != null) return objgen.Level_name;
+        var path = GameObject.Find("path");
+        var pa = path != null ? path.GetComponent<PathAnalizer>() : null;
+        return pa != null ? pa.Level_name : "";
     }
 
     private static bool has_wagons(MainTrain t) => t.Real_wagon_count > 0 && t.wagon.Length > 0 && t.wagon[0] != null;

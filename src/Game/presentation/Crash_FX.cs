@@ -104,12 +104,18 @@ public class Crash_FX : Behaviour
         for (int i = kind * kind_size; i < (kind + 1) * kind_size && i < particles.Length; i++)
         {
             var p = particles[i];
-            if (p != null && !p.isPlaying) { found = i; break; }
+            // a fire left on a wagon that has since been hidden never burns out: its system is free too
+            if (p != null && (!p.isPlaying || !p.gameObject.activeInHierarchy)) { found = i; break; }
         }
         if (found < 0) return;
 
         float v = Random.value;
         var ps = particles[found]!;
+        if (!ps.gameObject.activeInHierarchy)
+        {
+            ps.Stop(true);
+            ps.Clear(true);
+        }
         ps.transform.position = pos;
         ps.transform.SetParent(obj.transform, true);
 

@@ -31,7 +31,7 @@ public class Smoke_Diesel_Dummy : Behaviour
     public override void Start()
     {
         dtrain = GetComponentInParent<DummyTrain>();
-        if (train_speed_max < 0f && dtrain != null) train_speed_max = TrafficTrainLink.speed_max(dtrain);
+        if (train_speed_max < 0f && dtrain != null) train_speed_max = dtrain.speed_max;
         particles = GetComponent<ParticleSystem>();
         if (particles != null)
         {
@@ -41,7 +41,7 @@ public class Smoke_Diesel_Dummy : Behaviour
             velovertime = particles.velocityOverLifetime;
         }
         rb = GetComponentInParent<Rigidbody>();
-        last_status = dtrain != null && TrafficTrainLink.near_main_status(dtrain);
+        last_status = dtrain != null && dtrain.near_main_status;
         if (particles != null)
         {
             if (last_status) particles.Play();
@@ -53,7 +53,7 @@ public class Smoke_Diesel_Dummy : Behaviour
     public override void FixedUpdate()
     {
         if (dtrain == null || particles == null) return;
-        bool near = TrafficTrainLink.near_main_status(dtrain);
+        bool near = dtrain.near_main_status;
         if (near) emit();
         if (near != last_status)
         {
@@ -77,7 +77,7 @@ public class Smoke_Diesel_Dummy : Behaviour
         em.rateOverTime = Mathf.Lerp(Rate_Min, Rate_Max, k);
         m.startSize = Mathf.Lerp(Size_Min, Size_Max, k);
         m.startLifetime = Mathf.Lerp(Life_Min, Life_Max, k);
-        koef = k * TrafficTrainLink.engine_force_mult(d) * TrafficTrainLink.power_mult(d);
+        koef = k * d.engine_force_mult * d.power_mult;
         m.startSpeedMultiplier = Mathf.Lerp(Speed_Min, Speed_Max, koef);
         m.startColor = Color.Lerp(Color_Min, Color_Max, koef);
         var v = rb != null ? rb.velocity : Vector3.zero;
@@ -88,6 +88,18 @@ public class Smoke_Diesel_Dummy : Behaviour
         vol.y = v.y * inheritMult;
         vol.z = v.z * inheritMult;
         particles.Simulate(Time.fixedDeltaTime, true, false);
+    }
+
+    /// <summary>
+    /// A traffic train leaving the near zone hides its wagon models, and with them this exhaust, in
+    /// the same step: the exhaust is stopped and emptied then, so that it starts anew on return.
+    /// </summary>
+    public override void OnDisable()
+    {
+        if (particles == null) return;
+        particles.Stop(true);
+        particles.Clear(true);
+        last_status = false;
     }
 
     /// <summary>Quick restart: empty.</summary>

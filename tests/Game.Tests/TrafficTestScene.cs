@@ -1,0 +1,72 @@
+using Blockline.Content.Traffic;
+using Blockline.Content.Trains;
+using Blockline.Engine;
+
+namespace Blockline.Game.Tests;
+
+/// <summary>Traffic scenes for the traffic tests: the shipped levels with their traffic, and small fixture scenes.</summary>
+public static class TrafficTestScene
+{
+    /// <summary>Registers the train and traffic templates (the test base clears registrations).</summary>
+    public static void RegisterTemplates()
+    {
+        TrainTemplates.RegisterAll();
+        TrafficTemplates.RegisterAll();
+    }
+
+    /// <summary>The headless traffic scene of a shipped level, loaded and started.</summary>
+    public static PathAnalizer LoadLevel(LevelTraffic traffic)
+    {
+        RegisterTemplates();
+        SceneManager.RegisterScene("traffic_" + traffic.level, () => TrafficSetup.BuildScene(traffic));
+        SceneManager.LoadNow("traffic_" + traffic.level);
+        EngineLoop.Frame(0f);
+        return GameObject.Find("path")!.GetComponent<PathAnalizer>()!;
+    }
+
+    public static DummyTrain[] Trains() => EngineObject.FindObjectsOfType<DummyTrain>();
+
+    /// <summary>
+    /// Traffic trains whose bodies share a stretch of track: one block for a simple block, one path
+    /// for a non-simple block. Crashed, hidden and shunting trains (backing away or pushed backward) are left out.
+    /// </summary>
+    public static List<string> SharedBlocks(PathAnalizer pa, IEnumerable<DummyTrain> trains)
+    {
+        var owner = new Dictionary<(int block, int path), DummyTrain>();
+        var problems = new List<string>();
+        foreach (var t in trains)
+        {
+            if (t.train_collided || t.train_hidden || t.reverse_and_go_away_running || t.speed_sign == -1) continue;
+            var seen = new HashSet<(int, int)>();
+            foreach (int p in BodyPoints(t))
+            {
+                int b = pa.points_block[p];
+                if (b < 0) continue;
+                var key = (b, pa.block_simple[b] ? -1 : pa.points_path[p]);
+                if (!seen.Add(key)) continue;
+                if (owner.TryGetValue(key, out var other) && other != t && !StartCompanions(t, other))
+                    problems.Add($"{t.name} and {other.name} in block {b} (path {key.Item2}) at point {p}");
+                else owner[key] = t;
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>Two trains that started one behind the other in one block (the one behind waits until the other has gone).</summary>
+    public static bool StartCompanions(DummyTrain a, DummyTrain b) =>
+        a.start_followers.Contains(b) || b.start_followers.Contains(a) || a.start_wait_for == b || b.start_wait_for == a;
+
+    /// <summary>The track points under a train: its head point and the ring from the newest entry back to the tail.</summary>
+    public static IEnumerable<int> BodyPoints(DummyTrain t)
+    {
+        yield return t.cur;
+        int slot = t.points_passed_cur;
+        int end = t.sec_point;
+        for (int k = 0; k < RailFollower.ring_size; k++)
+        {
+            yield return t.points_passed[slot];
+            if (slot == end) yield break;
+            slot = RailFollower.ring_prev(slot);
+        }
+    }
+}
