@@ -19,10 +19,10 @@ public static class GameContent
         Trains.TrainTemplates.RegisterAll();
         Interface.InterfaceTemplate.Register();
         Traffic.TrafficTemplates.RegisterAll();
+        Traffic.TrafficScenes.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
-        Minimap.MinimapContent.RegisterAll();
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
         Markers.MarkerObjects.RegisterAll();

@@ -44,15 +44,19 @@ public abstract class MissionTest : GameTest
     /// frames until the level is built and the clock runs.
     /// </summary>
     protected Mission Load(string scene, string targets, Action<Mission>? extra = null, int start = 22, int increment = 1,
-        string train = TrainTemplates.Emu)
+        string train = TrainTemplates.Emu, string? list_name = null)
     {
         var m = new Mission();
-        string list = "targets/" + scene + "_targets";
+        string list = list_name ?? "targets/" + scene + "_targets";
         Resources.Register(list, new TextAsset(list, targets));
         var setup = DrivingScenes.Mission(1, LevelCatalog.Small, train, start, increment) with { scene_name = scene, target_list = list };
         SceneManager.RegisterScene(scene, () =>
         {
             DrivingScene.Build(setup);
+            // no power-surge pickups: their points would blur the targets' points the tests count
+            var surges = GameObject.Find("ElectricShockGenerator");
+            var generator = surges != null ? surges.GetComponent<ElectricShockGenerator>() : null;
+            if (generator != null) generator.quantity = 0;
             extra?.Invoke(m);
         });
         var og = WorldTestScene.LoadAndBuild(scene);

@@ -119,7 +119,7 @@ public class NextSwitchIndicatorTests : GameTest
             Assert.Equal(icon.color_block * (Time.time % 0.5f), c);
             top = MathF.Max(top, c.a);
         }
-        Assert.InRange(top, 0.45f, 0.5f);
+        Assert.InRange(top, 0.45f * icon.color_block.a, 0.5f * icon.color_block.a); // half its colour at the top of the pulse
     }
 
     public static IEnumerable<object?[]> PreviewCases() => new[]

@@ -211,7 +211,7 @@ public class NextSwitchTests : GameTest
         Assert.Equal(Quaternion.Euler(0f, 180f, roll), pa.switch_detect_arrows!.localRotation);
         // the diverging arrow bends towards the diverging branch, whichever side it lies on
         var turn = indicator.turn_trans!;
-        var tipLocal = new Vector3(3.8f, roll == 0f ? MarkerModels.arrow_height : -MarkerModels.arrow_height, -9f);
+        var tipLocal = new Vector3(3.8f, 0f, -9f);
         var tip = turn.TransformPoint(tipLocal);
         var diverging = pa.points[pa.switch_targets[s, 1]] - pa.points[pa.cur_switch];
         var right = indicator.transform.right;

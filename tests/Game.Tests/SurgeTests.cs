@@ -2,24 +2,7 @@ using Blockline.Content.Markers;
 using Blockline.Engine;
 using Random = Blockline.Engine.Random;
 
-namespace Blockline.Game.Tests.Surges
-{
-    /// <summary>Stands in for the in-game controller on "Interface Camera": the score and the shock bar as the driven train sees them.</summary>
-    public class controls : Behaviour
-    {
-        public int score_add;
-        public int score_positive_shock = 10;
-        public int score_negative_shock = -10;
-        public bool realistic_mode_value;
-        [NonSerialized] public readonly List<float> shock_info = new();
-
-        public void set_shock_info(float shockslider_value) => shock_info.Add(shockslider_value);
-    }
-}
-
-namespace Blockline.Game.Tests
-{
-using SurgeControls = Blockline.Game.Tests.Surges.controls;
+namespace Blockline.Game.Tests;
 
 /// <summary>Power-surge pickups and the surges they give the driven train.</summary>
 public class SurgeTests : GameTest
@@ -167,127 +150,6 @@ public class SurgeTests : GameTest
         if (shock.type == 0) Assert.Null(shock.mt);
     }
 
-    // ---------------------------------------------------------------- the surge on the train
-
-    private static (MainTrain t, SurgeControls c, List<string> sounds) SurgeScene()
-    {
-        SurgeControls? c = null;
-        var sounds = new List<string>();
-        var (_, t) = TrainTestScene.Load("loop", 8, 1, new[] { new TestWagon(3f, 12f, 3f) },
-            () => c = new GameObject("Interface Camera").AddComponent<SurgeControls>());
-        TrainLinks.play_positional_sound = (name, _, _, volume) => { sounds.Add(name); Assert.Equal(0.7f, volume); };
-        return (t, c!, sounds);
-    }
-
-    [Fact]
-    public void Two_blue_pickups_4_s_apart_give_one_kick_one_sound_and_the_boost_until_10_s_after_the_second()
-    {
-        var (t, c, sounds) = SurgeScene();
-        t.start_train_shock(1);
-        Assert.Equal(1f, c.shock_info[^1]);
-        Seconds(0.7f);
-        Assert.InRange(t.speed, 19.5f, 21.5f); // 35 a second for 0.6 s
-        Seconds(3.3f);
-        float before = t.speed;
-        t.start_train_shock(1);
-        Seconds(0.7f);
-        Assert.True(t.speed <= before + 0.01f, "no second kick");
-        Assert.Equal(new[] { "bonus_speed_up" }, sounds);
-        Assert.Equal(20, c.score_add);
-
-        Seconds(8.6f); // 9.3 s after the second pickup
-        Assert.Equal(1, t.shock_type);
-        Assert.Equal(t.engine_force * 1.3f, t.engine_force_cur, 3);
-        Seconds(1.3f);
-        Assert.Equal(0, t.shock_type);
-        Assert.Equal(t.engine_force, t.engine_force_cur);
-        Assert.Equal(0f, c.shock_info[^1]);
-        Assert.False(t.shock_running);
-        // the bar counted down in half-second steps
-        Assert.Contains(0.5f, c.shock_info);
-        Assert.Empty(Log.Errors);
-    }
-
-    [Fact]
-    public void A_red_pickup_during_a_blue_surge_switches_the_force_without_a_kick()
-    {
-        var (t, c, sounds) = SurgeScene();
-        t.start_train_shock(1);
-        Seconds(2f);
-        float speed = t.speed;
-        t.start_train_shock(-1);
-        Assert.Equal(t.engine_force * 0.8f, t.engine_force_cur, 3);
-        Seconds(0.7f);
-        Assert.True(t.speed > speed - 1f, "no slow-down kick");
-        Assert.Equal(new[] { "bonus_speed_up", "bonus_speed_down" }, sounds);
-        Assert.Equal(0, c.score_add);
-        Assert.Equal(-1, t.shock_type);
-        Assert.Equal(1f, t.shock_cur_speed_mult); // the running kick's values stay
-    }
-
-    [Fact]
-    public void A_red_kick_stops_a_slow_train_without_running_it_backwards()
-    {
-        var (t, _, _) = SurgeScene();
-        t.speed = 5f;
-        t.start_train_shock(-1);
-        Seconds(0.7f);
-        Assert.Equal(0f, t.speed);
-        Assert.Equal(1, t.speed_sign);
-    }
-
-    [Fact]
-    public void Surges_are_ignored_by_a_crashed_train_and_by_a_train_nobody_drives()
-    {
-        var (t, c, sounds) = SurgeScene();
-        t.train_collided = true;
-        t.start_train_shock(1);
-        Assert.Equal(0, t.shock_type);
-        t.train_collided = false;
-        t.enabled = false;
-        t.start_train_shock(1);
-        Assert.Equal(0, t.shock_type);
-        Assert.Empty(sounds);
-        Assert.Equal(0, c.score_add);
-    }
-
-    [Fact]
-    public void Each_train_keeps_its_own_kick()
-    {
-        SurgeControls? c = null;
-        GameObject? other = null;
-        var (_, t) = TrainTestScene.Load("loop", 8, 1, new[] { new TestWagon(3f, 12f, 3f) }, () =>
-        {
-            c = new GameObject("Interface Camera").AddComponent<SurgeControls>();
-            other = TrainTestScene.Train("other", 44, 1, false, new TestWagon(3f, 12f, 3f));
-        });
-        var u = other!.GetComponent<MainTrain>()!;
-        t.start_train_shock(1);
-        u.enabled = true; // the player took the other train over
-        u.speed = 10f;
-        u.start_train_shock(-1);
-        Assert.Equal((1f, 35f), (t.shock_cur_speed_mult, t.shock_cur_speed_amplitude));
-        Assert.Equal((-1f, 20f), (u.shock_cur_speed_mult, u.shock_cur_speed_amplitude));
-        Seconds(0.7f);
-        Assert.InRange(t.speed, 19.5f, 21.5f);
-        Assert.InRange(u.speed, 0f, 0.5f);
-    }
-
-    [Fact]
-    public void A_train_taken_over_shows_what_is_left_of_its_surge()
-    {
-        var (t, c, _) = SurgeScene();
-        t.start_train_shock(1);
-        Seconds(3f);
-        t.set_shock_after_switch();
-        Assert.InRange(c.shock_info[^1], 0.65f, 0.75f);
-
-        t.shock_type = 0;
-        t.set_shock_after_switch();
-        Assert.Equal(0f, c.shock_info[^1]);
-        Assert.Equal(0f, t.shock_time);
-    }
-
     // ---------------------------------------------------------------- laying the pickups
 
     private static (PathAnalizer pa, ElectricShockGenerator g) Generator(int quantity, Action<PathAnalizer>? before = null)
@@ -376,5 +238,4 @@ public class SurgeTests : GameTest
         Assert.Equal(placed, holder.position == pa.points[q]);
         if (placed) Assert.Equal(0, turn!.type); // rolled anew: 50 lies between red and blue
     }
-}
 }

@@ -240,6 +240,7 @@ public class TargetCheckerTests : MissionTest
         c.Open_Door();
         RunFor(1.5f);
         c.mission_fail_window();
+        Assert.False(c.open_door_progress!.enabled, "the window hides the load bar");
         m.Drain();
         int before = m.Points;
         RunFor(6f);

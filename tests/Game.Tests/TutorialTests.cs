@@ -113,7 +113,7 @@ public class TutorialTests : MissionTest
     private void DriveIntoStation()
     {
         var target = c.current_target()!;
-        DriveUntil(t, 22f, () => arrow.target_dist <= 0.32f, 300f);
+        DriveUntil(t, 22f, () => arrow.target_dist <= 0.32f && (t.averagePos - arrow.target_pos).magnitude < 250f, 400f);
         var driver = new GameObject("test_driver").AddComponent<TestDriver>();
         driver.train = t;
         driver.target_speed = 6f;

@@ -44,7 +44,7 @@ public static class MarkerArt
                     float u = (x + 0.5f) / w;
                     float edge = MathF.Min(u, 1f - u);
                     float border = edge < 0.06f ? 1f : 0f;
-                    float a = MathF.Max(border, 0.35f + 0.6f * band);
+                    float a = MathF.Max(border, 0.6f + 0.4f * band);
                     float light = 0.8f + 0.2f * MathF.Max(border, band);
                     t.SetPixel(x, y, new Color(light, light, light, a));
                 }

@@ -8,7 +8,7 @@ namespace Blockline.Content.Markers;
 /// </summary>
 public static class MarkerModels
 {
-    /// <summary>Height of the next-switch arrows above the rails.</summary>
+    /// <summary>Height of the next-switch arrows' frame above the rails.</summary>
     public const float arrow_height = 0.8f;
     /// <summary>Height of the target strip above the rails.</summary>
     public const float strip_height = 0.35f;
@@ -17,10 +17,10 @@ public static class MarkerModels
     private static readonly object gate = new();
 
     /// <summary>
-    /// The straight arrow of the next-switch indicator, pointing along its model's -z (the
-    /// indicator's arrows are turned half round, so it points ahead), at ±<see cref="arrow_height"/>:
-    /// the indicator turns the arrows upside down for a switch that diverges to the right, and the
-    /// copy under the rails then comes up on top.
+    /// The straight arrow of the next-switch indicator: flat, seen from both sides, pointing along
+    /// its model's -z (the indicator's arrows are turned half round, so it points ahead). The
+    /// arrows' frame stands <see cref="arrow_height"/> above the rails and is turned over for a
+    /// switch that diverges to the right, so the arrows lie in its own plane.
     /// </summary>
     public static Mesh StraightArrow()
     {
@@ -48,7 +48,7 @@ public static class MarkerModels
     private static Mesh ArrowPair(IReadOnlyList<Vector2> line, string name)
     {
         var p = new MeshBuilder.Parts();
-        foreach (float y in new[] { arrow_height, -arrow_height }) FlatArrow(p, line, 0.6f, 3f, 1.7f, y);
+        FlatArrow(p, line, 0.6f, 3f, 1.7f, 0f);
         return p.ToMesh(name);
     }
 
@@ -148,10 +148,10 @@ public static class MarkerModels
         }
     }
 
-    /// <summary>The pickup's sprite: a 2.4-unit square facing -z (it is turned to look the way the camera looks).</summary>
+    /// <summary>The pickup's sprite: a 4-unit square facing -z (it is turned to look the way the camera looks).</summary>
     public static Mesh Spark()
     {
-        lock (gate) return spark ??= MeshBuilder.Quad(2.4f, 2.4f);
+        lock (gate) return spark ??= MeshBuilder.Quad(4f, 4f);
     }
 
     /// <summary>The no-power icon's power sign: a flat lightning bolt facing -z, both sides.</summary>

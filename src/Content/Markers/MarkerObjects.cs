@@ -18,6 +18,50 @@ public static class MarkerObjects
     /// <summary>Pickups a driving scene lays out by default.</summary>
     public const int default_shock_quantity = 12;
 
+    /// <summary>Pickups per level (a level not listed lays out <see cref="default_shock_quantity"/>).</summary>
+    public static readonly IReadOnlyDictionary<string, int> shock_quantity = new Dictionary<string, int>
+    {
+        ["Level_small"] = 4,
+        ["Level_main"] = 12,
+    };
+
+    /// <summary>
+    /// Fills the holder objects of a driving scene that is being built (those present by their
+    /// names): the indicator with the no-power icon under it, the route preview, both target
+    /// markers, the pickup generator and the two switch-turn surges.
+    /// </summary>
+    public static void BuildOnHolders(string level_name)
+    {
+        var indicator = GameObject.Find("switch_detect");
+        if (indicator != null)
+        {
+            BuildSwitchIndicator(indicator);
+            var icon = GameObject.Find("no_electricity");
+            if (icon != null)
+            {
+                icon.transform.SetParent(indicator.transform, false);
+                BuildNoElectricityIcon(icon);
+            }
+        }
+        var preview = GameObject.Find("path_highlight_helper");
+        if (preview != null) BuildRoutePreview(preview);
+        var station = GameObject.Find("display_target_station");
+        if (station != null) BuildStationStrip(station);
+        var arrow = GameObject.Find("display_target_arrow");
+        if (arrow != null) BuildTargetArrow(arrow);
+        var generator = GameObject.Find("ElectricShockGenerator");
+        if (generator != null)
+            BuildShockGenerator(generator, shock_quantity.TryGetValue(level_name, out int q) ? q : default_shock_quantity);
+        foreach (var name in new[] { "ElectricShockAtSwitchTurn", "ElectricShockAtSwitchTurn_2" })
+        {
+            var turn = GameObject.Find(name);
+            if (turn == null) continue;
+            // out of the way until the track network puts it on a switch
+            turn.transform.position = new Vector3(0f, -1000f, 0f);
+            BuildSwitchTurnShock(turn);
+        }
+    }
+
     /// <summary>Registers the pickup template, the livery textures and the markers' test scene.</summary>
     public static void RegisterAll()
     {
@@ -40,6 +84,7 @@ public static class MarkerObjects
     {
         var arrows = new GameObject("arrows");
         arrows.transform.SetParent(holder.transform, false);
+        arrows.transform.localPosition = new Vector3(0f, MarkerModels.arrow_height, 0f);
         arrows.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
         Part(arrows.transform, "forward", MarkerModels.StraightArrow(), MarkerArt.Transparent("switch_arrow_forward", Color.white));
         Part(arrows.transform, "turn", MarkerModels.TurnArrow(), MarkerArt.Transparent("switch_arrow_turn", Color.white));
@@ -57,7 +102,11 @@ public static class MarkerObjects
             holder.transform.localPosition = new Vector3(0f, 3.2f, 2.5f);
         Part(holder.transform, "power", MarkerModels.PowerSign(), MarkerArt.Transparent("no_power_sign", Color.white));
         Part(holder.transform, "bar", MarkerModels.PowerBar(), MarkerArt.Transparent("no_power_bar", Color.white));
-        return holder.GetComponent<No_electricity_icon>() ?? holder.AddComponent<No_electricity_icon>();
+        var icon = holder.GetComponent<No_electricity_icon>() ?? holder.AddComponent<No_electricity_icon>();
+        // twice the full colour: the pulse, which reaches half of it, peaks at full strength
+        icon.color_block = new Color(2f, 0.2f, 0.1f, 2f);
+        icon.color_electricity = new Color(2f, 1.8f, 0.4f, 2f);
+        return icon;
     }
 
     /// <summary>The route preview: a line renderer over the rails and <see cref="path_highlight"/>.</summary>
@@ -65,7 +114,7 @@ public static class MarkerObjects
     {
         var line = holder.GetComponent<LineRenderer>() ?? holder.AddComponent<LineRenderer>();
         line.useWorldSpace = true;
-        line.SetWidth(0.7f, 0.35f);
+        line.SetWidth(1.4f, 0.9f);
         line.sharedMaterial = MarkerArt.Transparent("route_preview", MarkerArt.preview_colour, 2900);
         line.receiveShadows = false;
         return holder.GetComponent<path_highlight>() ?? holder.AddComponent<path_highlight>();
@@ -114,7 +163,7 @@ public static class MarkerObjects
     public static ElectricShock BuildPickup(GameObject go)
     {
         var sprite = Part(go.transform, "sprite", MarkerModels.Spark(), MarkerArt.SparkMaterial());
-        sprite.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        sprite.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         sprite.transform.SetAsFirstSibling();
         var r = sprite.GetComponent<MeshRenderer>()!;
         r.castShadows = false;

@@ -38,17 +38,10 @@ public static class MarkersTestScene
         path.AddComponent<PathAnalizer>().Level_name = Level;
         new GameObject("loader").AddComponent<MarkersTestLoader>();
 
-        var indicator = new GameObject("switch_detect");
-        MarkerObjects.BuildSwitchIndicator(indicator);
-        var icon = new GameObject("no_electricity");
-        icon.transform.SetParent(indicator.transform, false);
-        MarkerObjects.BuildNoElectricityIcon(icon);
-        MarkerObjects.BuildRoutePreview(new GameObject("path_highlight_helper"));
-        MarkerObjects.BuildStationStrip(new GameObject("display_target_station"));
-        MarkerObjects.BuildTargetArrow(new GameObject("display_target_arrow"));
-        MarkerObjects.BuildSwitchTurnShock(new GameObject("ElectricShockAtSwitchTurn"));
-        MarkerObjects.BuildSwitchTurnShock(new GameObject("ElectricShockAtSwitchTurn_2"));
-        MarkerObjects.BuildShockGenerator(new GameObject("ElectricShockGenerator"), 6);
+        foreach (var holder in new[] { "switch_detect", "no_electricity", "path_highlight_helper", "display_target_station",
+                     "display_target_arrow", "ElectricShockAtSwitchTurn", "ElectricShockAtSwitchTurn_2", "ElectricShockGenerator" })
+            new GameObject(holder);
+        MarkerObjects.BuildOnHolders(Level);
         new GameObject("showcase").AddComponent<MarkersShowcase>();
     }
 }
@@ -82,6 +75,8 @@ public class MarkersShowcase : Behaviour
 {
     /// <summary>"strip" (the station target) or "arrow" (the target arrow over the train).</summary>
     public string mode = "arrow";
+    /// <summary>Where the showcase lays a spark (ahead of the train's start).</summary>
+    public int showcase_spark_point = 259;
 
     public override void Start()
     {
@@ -89,6 +84,12 @@ public class MarkersShowcase : Behaviour
         var pa = go != null ? go.GetComponent<PathAnalizer>() : null;
         if (pa == null || !pa.network_loaded) return;
         DrawRails(pa);
+        // a blue spark on the track just ahead of the train
+        if (pa.shock_at_switch_turn != null && pa.elec_shock_at_turn != null)
+        {
+            pa.shock_at_switch_turn.position = pa.points[showcase_spark_point];
+            pa.elec_shock_at_turn.blue_prob = -1f;
+        }
         var train = GameObject.Find("train");
         if (mode == "arrow" && train != null) StartCoroutine(pa.displaytarget(2, 0, 0, 0f, 100f, train, 0f));
         else StartCoroutine(pa.displaytarget(0, 3, 1, 0f, 100f, null, 0f));

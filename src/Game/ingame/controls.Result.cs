@@ -18,6 +18,7 @@ public partial class controls
         // the doors no longer cost points and no further passenger stop counts once the window is open
         StopCoroutine(door_penalty_checker);
         StopCoroutine(passenger_checker);
+        set_load_bar(0f, 0f, false);
         if (dialog_panel == null)
         {
             Log.Warning("the driving interface has no result window \"Panel_Dialog\"");

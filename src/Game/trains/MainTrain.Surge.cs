@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -42,13 +41,13 @@ public partial class MainTrain
         bool sound = shock_type_last != type || !running;
         if (type == 1)
         {
-            ControlsLink.add_shock_score(ctrl, true);
+            add_shock_score(true);
             engine_force_cur = engine_force * (1f + shock_positive_amplitude);
             if (sound) TrainLinks.play_positional_sound?.Invoke("bonus_speed_up", averagePos, max_sound_distance, 0.7f);
         }
         else
         {
-            ControlsLink.add_shock_score(ctrl, false);
+            add_shock_score(false);
             engine_force_cur = engine_force * (1f - shock_negative_amplitude);
             if (sound) TrainLinks.play_positional_sound?.Invoke("bonus_speed_down", averagePos, max_sound_distance, 0.7f);
         }
@@ -57,7 +56,7 @@ public partial class MainTrain
 
         shock_cur_speed_amplitude = type == 1 ? shock_positive_speed_amplitude : shock_negative_speed_amplitude;
         shock_cur_speed_mult = type == 1 ? 1f : -1f;
-        ControlsLink.set_shock_info(ctrl, 1f);
+        set_shock_info(1f);
         shock_coroutine = StartCoroutine(train_shock_coroutine(type));
     }
 
@@ -78,7 +77,7 @@ public partial class MainTrain
         }
         while (shock_time > 0f)
         {
-            if (enabled) ControlsLink.set_shock_info(ctrl, shock_time / shock_time_max);
+            if (enabled) set_shock_info(shock_time / shock_time_max);
             shock_time -= 0.5f;
             yield return shock_check_delay;
         }
@@ -87,66 +86,37 @@ public partial class MainTrain
             shock_type = 0;
             engine_force_cur = engine_force;
         }
-        if (enabled) ControlsLink.set_shock_info(ctrl, 0f);
+        if (enabled) set_shock_info(0f);
         shock_coroutine = null;
+    }
+
+    /// <summary>The in-game controller on "Interface Camera", when the scene has one.</summary>
+    private controls? shock_controller() => ctrl != null ? ctrl.GetComponent<controls>() : null;
+
+    /// <summary>The shock bar of the interface (nothing without a controller).</summary>
+    private void set_shock_info(float value)
+    {
+        var c = shock_controller();
+        if (c != null) c.set_shock_info(value);
+    }
+
+    /// <summary>The surge's bonus or penalty into the controller's points still to come.</summary>
+    private void add_shock_score(bool positive)
+    {
+        var c = shock_controller();
+        if (c != null) c.score_add += positive ? c.score_positive_shock : c.score_negative_shock;
     }
 
     /// <summary>On the train just taken over: the shock bar shows what is left of its surge, or is cleared.</summary>
     public void set_shock_after_switch()
     {
         if (shock_time > 0f && shock_type != 0)
-            ControlsLink.set_shock_info(ctrl, shock_time / shock_time_max);
+            set_shock_info(shock_time / shock_time_max);
         else
         {
             shock_time = 0f;
             shock_type = 0;
-            ControlsLink.set_shock_info(ctrl, 0f);
-        }
-    }
-}
-
-/// <summary>
-/// The driven train's calls into the in-game controller on "Interface Camera" for surges: the
-/// shock bar and the score. A scene without a controller goes on without them.
-/// </summary>
-internal static class ControlsLink
-{
-    public const string type_name = "controls";
-
-    private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
-
-    private static Component? controller(GameObject? ctrl) => SceneLinks.FindComponent(ctrl, type_name, false);
-
-    /// <summary><c>controls.set_shock_info</c>(value).</summary>
-    public static void set_shock_info(GameObject? ctrl, float value)
-    {
-        var c = controller(ctrl);
-        if (c == null) return;
-        if (member(c.GetType(), "set_shock_info") is MethodInfo m) m.Invoke(c, new object[] { value });
-    }
-
-    /// <summary><c>controls.score_add</c> += <c>score_positive_shock</c> (blue) or <c>score_negative_shock</c> (red).</summary>
-    public static void add_shock_score(GameObject? ctrl, bool positive)
-    {
-        var c = controller(ctrl);
-        if (c == null) return;
-        if (member(c.GetType(), "score_add") is not FieldInfo add) return;
-        var amount = member(c.GetType(), positive ? "score_positive_shock" : "score_negative_shock") is FieldInfo f
-            ? Convert.ToDouble(f.GetValue(c), System.Globalization.CultureInfo.InvariantCulture)
-            : positive ? 10d : -10d;
-        double now = Convert.ToDouble(add.GetValue(c), System.Globalization.CultureInfo.InvariantCulture);
-        add.SetValue(c, Convert.ChangeType(now + amount, add.FieldType, System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    private static MemberInfo? member(Type t, string name)
-    {
-        lock (members)
-        {
-            if (members.TryGetValue((t, name), out var m)) return m;
-            m = (MemberInfo?)t.GetField(name, BindingFlags.Public | BindingFlags.Instance)
-                ?? t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, new[] { typeof(float) });
-            members[(t, name)] = m;
-            return m;
+            set_shock_info(0f);
         }
     }
 }
