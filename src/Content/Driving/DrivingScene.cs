@@ -89,8 +89,8 @@ public static class DrivingScene
             var holder = new GameObject(h);
             if (h == "AudioManager") Audio.SoundTables.SetUpDriving(holder);
         }
-        Effects.CrashEffects.Build();
         Markers.MarkerObjects.BuildOnHolders(s.level_name);
+        Effects.CrashEffects.Build();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
