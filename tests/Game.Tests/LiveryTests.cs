@@ -142,7 +142,7 @@ public class LiveryTests : GameTest
     }
 
     [Fact]
-    public void The_players_starting_train_gets_its_livery_once_from_its_driven_face()
+    public void The_players_starting_train_gets_its_livery_once_from_its_driven_face_and_other_trains_from_their_free_face()
     {
         MarkerObjects.RegisterAll();
         TrainTemplates.RegisterAll();
@@ -164,11 +164,12 @@ public class LiveryTests : GameTest
         var door = t.transform.GetChild(0).Find("parent/doors/dver001")!.GetComponent<MeshRenderer>()!;
         Assert.Same(Resources.Load<Texture2D>("textures/trains/r2_doors"), door.GetEffectiveTexture("_MainTex"));
 
-        // a train that is not the starting one is left to its free face
+        // a train that is not the starting one gets it from its free face (and the starting train's free face gives none)
         var parked = GameObject.Find("parked")!;
         var loco = parked.transform.GetChild(0).Find("parent/chs2t/mesh")!.GetComponent<MeshRenderer>()!;
-        Assert.Null(loco.GetEffectiveTexture("_MainTex"));
+        Assert.Same(Resources.Load<Texture2D>("textures/trains/chs2t"), loco.GetEffectiveTexture("_MainTex"));
         Assert.False(parked.GetComponent<MainTrain>()!.first_start);
+        Assert.False(parked.GetComponent<FreeTrain>()!.first_start);
 
         // quick restart does not change it
         t.texture_version = 2;
