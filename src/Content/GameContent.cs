@@ -17,11 +17,13 @@ public static class GameContent
         SceneManager.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         SceneManager.RegisterScene(WidgetsTestScene.Name, WidgetsTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
+        Interface.InterfaceTemplate.Register();
         Traffic.TrafficTemplates.RegisterAll();
         Traffic.TrafficScenes.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
     }

@@ -66,14 +66,17 @@ public abstract class MenuTest : FrontendTest
     protected FakeMissionPanel? Missions;
     protected FakeFreePlayPanel? FreePlay;
 
-    protected void OpenMenu(bool fakes = true, Action? beforeStart = null)
+    protected void OpenMenu(bool fakes = true, Action? beforeStart = null, bool sounds = true)
     {
+        if (sounds) Blockline.Content.Audio.GameSounds.RegisterAll(); // the menu's sound table finds its clips
         SceneManager.RegisterScene(MenuScene.Name, () =>
         {
             MenuScene.Build();
             if (fakes)
             {
-                Audio = GameObject.Find("AudioManager")!.AddComponent<FakeMenuAudio>();
+                var audio = GameObject.Find("AudioManager")!;
+                EngineObject.DestroyImmediate(audio.GetComponent<AudioManagerMenu>());
+                Audio = audio.AddComponent<FakeMenuAudio>();
                 var canvas = GameObject.Find("Canvas")!.transform;
                 Missions = canvas.Find("Panel_Mission_Menu")!.gameObject.AddComponent<FakeMissionPanel>();
                 FreePlay = canvas.Find("Panel_FreePlay_Menu")!.gameObject.AddComponent<FakeFreePlayPanel>();

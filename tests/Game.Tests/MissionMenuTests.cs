@@ -39,6 +39,7 @@ public abstract class PanelTest : MenuTest
     protected void Open(int missions, bool kest = false, Action? beforeStart = null)
     {
         for (int i = 1; i <= missions; i++) SceneManager.RegisterScene("mission_" + i, () => new GameObject("mission"));
+        Blockline.Content.Audio.GameSounds.RegisterAll(); // the menu's sound table finds its clips
         SceneManager.RegisterScene(MenuScene.Name, () =>
         {
             MenuScene.Build();

@@ -318,12 +318,14 @@ public class TrackLoaderTests : GameTest
     [Fact]
     public void The_interface_is_created_and_its_realistic_mode_hides_the_switch_turn_surges()
     {
+        SettingsStore.SetInt("Realistic_Mode", 1);
         Resources.RegisterTemplate("interface", () =>
         {
             var root = new GameObject("interface");
             var cam = new GameObject("Interface Camera");
             cam.transform.SetParent(root.transform);
-            cam.AddComponent<controls>().realistic_mode_value = true;
+            cam.AddComponent<controls>(); // its creation step reads the realistic mode from the settings
+
             return root;
         });
         GameObject? surgeLook = null;
@@ -346,6 +348,3 @@ public class TrackLoaderTests : GameTest
         Assert.Empty(Log.Errors);
     }
 }
-
-// A stand-in for the in-game controller, found by its type name.
-public class controls : Behaviour { public bool realistic_mode_value; }

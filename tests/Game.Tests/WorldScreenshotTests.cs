@@ -43,7 +43,7 @@ public class WorldScreenshotTests : GameTest
     }
 
     [Fact]
-    public void The_larger_level_shows_track_train_terrain_and_sky_from_the_driving_camera()
+    public void The_larger_level_shows_track_train_and_terrain_from_the_driving_camera()
     {
         if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
         Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
@@ -124,6 +124,15 @@ public class WorldScreenshotTests : GameTest
                 .Where(r => !r.gameObject.CompareTag("terrain") && r.gameObject.name != "track" && r.gameObject.name != "water")
                 .Where(r => Vector3.Distance(r.bounds.center, eye) < 500f)
                 .Select(r => ScreenBounds(cam, r.bounds, cap.height)).ToList();
+            // and of the driving interface's pictures drawn over the view
+            var iface = GameObject.Find("interface(Clone)");
+            if (iface != null)
+                foreach (var img in iface.GetComponentsInChildren<Image>())
+                {
+                    if (!img.enabled || img.color.a < 0.05f) continue;
+                    var r = img.GetComponent<RectTransform>()!.GetScreenRect();
+                    sceneryOutlines.Add(((int)r.xMin, cap.height - 1 - (int)r.yMax, (int)r.xMax, cap.height - 1 - (int)r.yMin));
+                }
             for (float gx = -200f; gx <= 200f; gx += 20f)
                 for (float gz = -200f; gz <= 200f; gz += 20f)
                 {
@@ -141,8 +150,8 @@ public class WorldScreenshotTests : GameTest
             Assert.True(grassSeen >= 4, $"the ground away from the line is in the picture ({grassSeen})");
             Assert.True(grassHits >= grassSeen * 3 / 4, $"the ground shows grass ({grassHits} of {grassSeen})");
 
-            // the sky at the top
-            Assert.True(IsSky(cap.Mean(600, 8, 80, 12)), $"sky at the top, got {cap.Mean(600, 8, 80, 12)}");
+            // the driving camera looks down on the train from its orbit: ground, not sky, right up to the top bar
+            Assert.False(IsSky(cap.Mean(600, 112, 80, 12)), $"ground at the top, got {cap.Mean(600, 112, 80, 12)}");
         }
         finally
         {

@@ -31,7 +31,7 @@ public sealed record DrivingSetup
 /// The recipe of every driving scene: the named objects the game's parts find each other by.
 /// "path" (the track network), "objects" (the level loader with tile streaming, disabled until the
 /// level is built), "DummyTrainGenerator", "AudioManager", "Main Camera" (tagged "MainCamera", with
-/// the audio listener and, until the driving camera comes, a follow camera), "Camera_minimap", the
+/// the audio listener and the driving camera; "Camera_minimap" comes with the interface), the
 /// sun and sky, "tupiki" with the level's buffer stops, the loading panel "Panel_Progress" with its
 /// bar "Slider_Progress", and the holders the markers, surges and indicators are put into:
 /// "ElectricShockGenerator", "display_target_station", "display_target_arrow",
@@ -52,7 +52,7 @@ public static class DrivingScene
     /// <summary>The named empty holders that other parts of the game fill.</summary>
     public static readonly IReadOnlyList<string> Holders = new[]
     {
-        "DummyTrainGenerator", "AudioManager", "Camera_minimap", "ElectricShockGenerator", "display_target_station",
+        "DummyTrainGenerator", "AudioManager", "ElectricShockGenerator", "display_target_station",
         "display_target_arrow", "ElectricShockAtSwitchTurn", "ElectricShockAtSwitchTurn_2", "switch_detect",
         "path_highlight_helper", "no_electricity",
     };
@@ -84,7 +84,12 @@ public static class DrivingScene
         var streaming = objects.AddComponent<DisableFarObjects>();
         streaming.enabled = false;
 
-        foreach (var h in Holders) new GameObject(h);
+        foreach (var h in Holders)
+        {
+            var holder = new GameObject(h);
+            if (h == "AudioManager") Audio.SoundTables.SetUpDriving(holder);
+        }
+        Effects.CrashEffects.Build();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -94,15 +99,19 @@ public static class DrivingScene
         cam.clearFlags = CameraClearFlags.Skybox;
         cam.cullingMask = ~(1 << MinimapLayer);
         camGo.AddComponent<AudioListener>();
-        camGo.AddComponent<TrainFollowCamera>();
+        camGo.AddComponent<CameraControl>();
+        camGo.AddComponent<CameraPostProcess>().material = new Material(Shader.Unlit) { name = "main camera pass", color = new Color(1f, 0.985f, 0.95f) };
 
-        Sky.Build();
+        Sky.Build(cam);
 
         var tupiki = new GameObject("tupiki");
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
 
-        LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var cover = loading.AddComponent<WorldBehindLoadingPanel>();
+        cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
+        cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
     }
 
     /// <summary>Registers a driving scene under its name.</summary>

@@ -37,15 +37,7 @@ public static class LoadingPanel
         var bg = panel.gameObject.AddComponent<Image>();
         bg.color = Background;
 
-        // a stylised track running into the distance under the title
-        for (int i = 0; i < 2; i++)
-        {
-            var rail = Rect("Rail_" + i, panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 4));
-            rail.anchoredPosition = new Vector2(0, -20 + i * 22);
-            var img = rail.gameObject.AddComponent<Image>();
-            img.color = Rails;
-            img.raycastTarget = false;
-        }
+        // a stylised track under the title: sleepers first, the rails over them
         for (int i = 0; i < 34; i++)
         {
             var sl = Rect("Sleeper_" + i, panel, new Vector2(i / 33f, 0.5f), new Vector2(i / 33f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10, 34));
@@ -55,6 +47,14 @@ public static class LoadingPanel
             img.raycastTarget = false;
         }
 
+        for (int i = 0; i < 2; i++)
+        {
+            var rail = Rect("Rail_" + i, panel, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 4));
+            rail.anchoredPosition = new Vector2(0, -20 + i * 22);
+            var img = rail.gameObject.AddComponent<Image>();
+            img.color = Rails;
+            img.raycastTarget = false;
+        }
         var title = Rect("Text_Title", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 90));
         title.anchoredPosition = new Vector2(0, 110);
         var t = title.gameObject.AddComponent<Text>();

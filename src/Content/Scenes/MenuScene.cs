@@ -41,7 +41,7 @@ public static class MenuScene
         SettingsPanel(canvas).gameObject.SetActive(false);
         DialogPanel(canvas).gameObject.SetActive(false);
 
-        new GameObject("AudioManager");
+        Audio.SoundTables.SetUpMenu(new GameObject("AudioManager"));
         new GameObject("Adv").AddComponent<Advertisment>();
         new GameObject(Freeplay_link.ObjectName).AddComponent<Freeplay_link>();
     }

@@ -82,6 +82,13 @@ public static class TrafficTemplates
             var w = TrainTemplates.Wagon(wagons[i], wagons[i].wagon_name + "_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             w.transform.SetParent(root.transform, false);
         }
+        if (!electric)
+        {
+            // a diesel sounds and smokes like one
+            dt.svistok_sound = "svistok_diesel";
+            dt.tifon_sound = "tifon_diesel";
+            Effects.DieselExhaust.FitTo(root, TrainTemplates.DieselLoco, traffic: true);
+        }
         return root;
     }
 }

@@ -120,6 +120,14 @@ public static class TrainTemplates
         ft.allow_train_switch = true;
         ft.allow_train_door_open = doors;
         AddWagons(root, wagons);
+        if (!electric)
+        {
+            // a diesel sounds and smokes like one
+            mt.engine_sound = "engine_diesel";
+            mt.svistok_sound = "svistok_diesel";
+            mt.tifon_sound = "tifon_diesel";
+            Effects.DieselExhaust.FitTo(root, DieselLoco, traffic: false);
+        }
         return root;
     }
 

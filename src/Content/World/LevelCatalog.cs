@@ -33,17 +33,17 @@ public static class LevelCatalog
 
     /// <summary>
     /// The small level: a loop with stations Alder (south) and Birch (north) and a branch to the
-    /// south. A stream comes up from the south, passes under the branch and the south side of the
-    /// loop between the Alder exit signals and the branch junction, and ends in a pond in the loop.
+    /// south. A stream comes up from the south, passes under the branch's long straight west of its
+    /// signal and ends in a pond inside the branch's loop.
     /// </summary>
     public static readonly LevelInfo SmallLevel = new()
     {
         name = Small,
-        seed = 11,
-        hills = 12f,
+        seed = 14,
+        hills = 20f,
         rivers = new[]
         {
-            new River(new[] { P(760, -1000), P(735, -560), P(724, -300), P(720, -120), P(720, 0), P(716, 110), P(690, 190), P(640, 235) }, 12f),
+            new River(new[] { P(260, -1000), P(238, -640), P(230, -420), P(230, -300), P(236, -200), P(262, -120) }, 7f),
         },
         buffer_stops = new[] { 277 },
         marks = new Dictionary<string, int>
@@ -54,17 +54,22 @@ public static class LevelCatalog
 
     /// <summary>
     /// The large level: a double-track rectangle with four stations, a depot, a yard and a branch
-    /// to Quarry. A river runs from south to north across the whole level, under the Quarry branch
-    /// and both sides of the main line.
+    /// to Quarry. A river runs from south to north across the whole level: under the Quarry branch
+    /// and its loop west of Quarry, under the south side between Central and the depot, and under
+    /// the north side's three tracks west of Northfield.
     /// </summary>
     public static readonly LevelInfo MainLevel = new()
     {
         name = Main,
         seed = 23,
-        hills = 16f,
+        hills = 26f,
         rivers = new[]
         {
-            new River(new[] { P(1470, -2100), P(1520, -1400), P(1545, -1000), P(1570, -560), P(1545, 0), P(1490, 420), P(1500, 900), P(1545, 1425), P(1530, 1900), P(1480, 2600) }, 15f),
+            new River(new[]
+            {
+                P(1700, -2100), P(1722, -1400), P(1725, -1000), P(1700, -620), P(1600, -260), P(1545, 0), P(1520, 400),
+                P(1580, 800), P(1700, 1150), P(1725, 1400), P(1732, 1900), P(1700, 2600),
+            }, 11f),
         },
         marks = new Dictionary<string, int>
         {

@@ -25,7 +25,7 @@ public sealed class LevelWorld
     /// <summary>Rail head height above the formation the ballast stands on.</summary>
     public const float formation_depth = 0.8f;
     /// <summary>Half width of the flat formation beside the track before a cutting rises.</summary>
-    public const float cutting_start = 4.0f;
+    public const float cutting_start = 10.8f;
     /// <summary>Half width of the flat formation before an embankment falls.</summary>
     public const float embankment_start = 3.5f;
     public const float cutting_slope = 0.55f;
@@ -34,13 +34,13 @@ public sealed class LevelWorld
     public const float railway_land = -0.45f;
     public const float river_bed = -5.5f;
     public const float water_level = -4.0f;
-    /// <summary>Track pieces whose middle lies this close to a river's centre line are bridge spans.</summary>
-    public const float bridge_reach = 40f;
+    /// <summary>Track pieces whose middle lies within a river's half width plus this are bridge spans (the banks' reach).</summary>
+    public const float bridge_reach = 20f;
     /// <summary>
     /// Track within this distance shapes the ground: beyond it the cutting and embankment slopes
     /// have risen (fallen) past any hill (valley), so the natural ground stands as it is.
     /// </summary>
-    public const float near_track = 45f;
+    public const float near_track = 60f;
 
     private const float cell = 24f;
     private const float field_cell = 16f;
@@ -51,6 +51,7 @@ public sealed class LevelWorld
     public readonly TrackData? track;
     public readonly List<TrackSegment> segments = new();
     public readonly List<Bridge> bridges = new();
+    private readonly List<Vector3> station_points = new();
 
     private readonly Dictionary<(int, int), List<int>> grid = new();
     private float[,] field = new float[0, 0];
@@ -88,7 +89,12 @@ public sealed class LevelWorld
             Log.Warning($"the ground of '{level}' has no track: {ex.Message}");
             track = null;
         }
-        if (track is not null) collect_segments(track);
+        if (track is not null)
+        {
+            collect_segments(track);
+            for (int p = 0; p < track.points.Length; p++)
+                if (track.station_border[p] != 0) station_points.Add(track.points[p]);
+        }
         build_distance_field();
         find_bridges();
     }
@@ -273,7 +279,8 @@ public sealed class LevelWorld
         for (int i = 0; i < segments.Count; i++)
         {
             var m = segments[i].mid;
-            if (RiverDistance(m.x, m.z).dist < bridge_reach)
+            var (rd, hw) = RiverDistance(m.x, m.z);
+            if (rd < hw + bridge_reach)
             {
                 segments[i] = segments[i] with { bridge = true };
                 spans.Add(i);
@@ -336,19 +343,48 @@ public sealed class LevelWorld
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>The ground before the track shapes it: hills that fade out towards the line, and river valleys.</summary>
+    /// <summary>
+    /// How much the line runs through the hills here (0..1): in stretches of it the hills come right
+    /// up to the track, which then runs in cuttings and on embankments; never near a station.
+    /// </summary>
+    public float CutZone(float x, float z)
+    {
+        float n = Noise.Fractal(x / 1600f, z / 1600f, info.seed + 3, 2);
+        float zone = SmoothStep01(0.05f, 0.35f, n);
+        if (zone <= 0f) return 0f;
+        return zone * SmoothStep01(280f, 480f, StationDistance(x, z));
+    }
+
+    /// <summary>Distance to the nearest station border point.</summary>
+    public float StationDistance(float x, float z)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var p in station_points)
+        {
+            float dx = p.x - x, dz = p.z - z;
+            best = MathF.Min(best, dx * dx + dz * dz);
+        }
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>
+    /// The ground before the track shapes it: rolling hills that fade out towards the line, except
+    /// where it runs through the hills (ridges and hollows right up to the track), and river valleys.
+    /// </summary>
     public float Natural(float x, float z)
     {
         float far = CoarseDistance(x, z);
-        float fade = SmoothStep01(22f, 150f, far);
-        float hills = fade > 0f ? (Noise.Fractal(x / 850f, z / 850f, info.seed, 3) * 0.8f + 0.25f) * info.hills : 0f;
+        float fade = SmoothStep01(18f, 130f, far);
+        float zone = far < 400f ? CutZone(x, z) * (1f - SmoothStep01(200f, 400f, far)) : 0f;
+        float rolling = fade * (1f - zone) > 0f ? (Noise.Fractal(x / 850f, z / 850f, info.seed, 3) * 0.8f + 0.25f) * info.hills : 0f;
+        float ridges = zone > 0f ? Noise.Fractal(x / 420f, z / 420f, info.seed + 9, 2) * 0.8f * info.hills : 0f;
         float rippleFade = SmoothStep01(6f, 30f, far);
         float ripple = rippleFade > 0f ? Noise.Fractal(x / 70f, z / 70f, info.seed + 7, 2) * 0.35f * rippleFade : 0f;
-        float h = railway_land + hills * fade + ripple;
+        float h = railway_land + rolling * fade * (1f - zone) + ridges * zone + ripple;
         if (info.rivers.Count > 0)
         {
             var (rd, hw) = RiverDistance(x, z);
-            float bank = hw + 26f;
+            float bank = hw + 20f;
             if (rd < bank)
             {
                 float t = SmoothStep01(hw * 0.6f, bank, rd);

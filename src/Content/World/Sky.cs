@@ -11,11 +11,25 @@ public static class Sky
 {
     public static readonly Color SkyBlue = new(0.50f, 0.68f, 0.90f);
     public static readonly Color Haze = new(0.74f, 0.81f, 0.88f);
+    /// <summary>Depth of the far ground below the rail level (below every river bed).</summary>
+    public const float FarGroundDepth = -9f;
     public static readonly Vector3 SunDirection = new Vector3(0.45f, -0.72f, 0.52f).normalized;
 
-    /// <summary>Sets the lighting and makes the sun "Directional Light" and the sky "Sky".</summary>
-    public static void Build()
+    /// <summary>The layer only the sky camera sees.</summary>
+    public const int SkyLayer = 10;
+    public const string SkyLayerName = "Sky";
+    /// <summary>Radius of the sky dome round the sky camera.</summary>
+    public const float DomeRadius = 120f;
+    public static readonly Color Zenith = new(0.30f, 0.50f, 0.84f);
+
+    /// <summary>
+    /// Sets the lighting and makes the sun "Directional Light", the far ground, and the sky: a dome
+    /// with sun, glow and clouds drawn by "Sky Camera" behind everything else (it turns and zooms
+    /// with <paramref name="main"/>, which then only clears its depth).
+    /// </summary>
+    public static void Build(Camera main)
     {
+        LayerMask.SetLayerName(SkyLayer, SkyLayerName);
         RenderSettings.ResetToDefaults();
         RenderSettings.sunDirection = SunDirection;
         RenderSettings.sunColor = new Color(1.0f, 0.95f, 0.84f);
@@ -24,7 +38,7 @@ public static class Sky
         RenderSettings.skyColor = SkyBlue;
         RenderSettings.fog = true;
         RenderSettings.fogColor = Haze;
-        RenderSettings.fogDensity = 0.00055f;
+        RenderSettings.fogDensity = 0.0007f;
 
         var sunGo = new GameObject("Directional Light");
         sunGo.transform.rotation = Quaternion.LookRotation(SunDirection, Vector3.up);
@@ -33,23 +47,85 @@ public static class Sky
         sun.intensity = RenderSettings.sunIntensity;
         sun.shadows = LightShadows.Hard;
 
-        var sky = new GameObject("Sky");
-        sky.AddComponent<SkyFollow>();
-        var disc = new GameObject("sun_disc");
-        disc.transform.SetParent(sky.transform, false);
-        disc.transform.localPosition = -SunDirection * 900f;
-        disc.transform.localRotation = Quaternion.LookRotation(SunDirection, Vector3.up);
-        disc.AddComponent<MeshFilter>().sharedMesh = Disc(38f);
-        var dr = disc.AddComponent<MeshRenderer>();
-        dr.sharedMaterial = Unlit("sun", new Color(1f, 0.98f, 0.86f));
-        dr.castShadows = false;
+        // low ground out to the horizon, under the level's own ground: the land goes on beyond the level
+        var far = new GameObject("far_ground");
+        far.AddComponent<FollowCameraGround>();
+        far.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(9000f, 9000f);
+        var fr = far.AddComponent<MeshRenderer>();
+        var fm = new Material(Shader.Lit) { name = "far_ground" };
+        fm.color = new Color(0.30f, 0.43f, 0.19f);
+        fr.sharedMaterial = fm;
+        fr.castShadows = false;
 
-        var clouds = new GameObject("clouds");
-        clouds.transform.SetParent(sky.transform, false);
-        clouds.AddComponent<MeshFilter>().sharedMesh = Clouds();
-        var cr = clouds.AddComponent<MeshRenderer>();
-        cr.sharedMaterial = Unlit("clouds", Color.white);
-        cr.castShadows = false;
+        main.clearFlags = CameraClearFlags.Depth;
+        main.cullingMask &= ~(1 << SkyLayer);
+
+        var skyCamGo = new GameObject("Sky Camera");
+        var skyCam = skyCamGo.AddComponent<Camera>();
+        skyCam.depth = main.depth - 10f;
+        skyCam.clearFlags = CameraClearFlags.Skybox;
+        skyCam.cullingMask = 1 << SkyLayer;
+        skyCam.nearClipPlane = 1f;
+        skyCam.farClipPlane = DomeRadius * 2f;
+        skyCamGo.AddComponent<SkyCamera>().main = main;
+
+        // the dome stands round the sky camera (which only turns), upright whatever way it looks
+        var sky = new GameObject("Sky") { layer = SkyLayer };
+        Part("sky_dome", Dome(), Unlit("sky", Color.white), sky.transform);
+        var disc = Part("sun_disc", Disc(DomeRadius * 0.03f), Unlit("sun", new Color(1f, 0.98f, 0.88f)), sky.transform);
+        disc.transform.localPosition = -SunDirection * (DomeRadius * 0.8f);
+        disc.transform.localRotation = Quaternion.LookRotation(-SunDirection, Vector3.up);
+        Part("clouds", Clouds(), Unlit("clouds", Color.white), sky.transform);
+    }
+
+    private static GameObject Part(string name, Mesh mesh, Material m, Transform parent)
+    {
+        var go = new GameObject(name) { layer = SkyLayer };
+        go.transform.SetParent(parent, false);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = m;
+        r.castShadows = false;
+        r.receiveShadows = false;
+        return go;
+    }
+
+    /// <summary>
+    /// The inside of a half sphere (and a band below the horizon): haze at the horizon, blue
+    /// overhead, brighter towards the sun.
+    /// </summary>
+    private static Mesh Dome()
+    {
+        var p = new MeshBuilder.Parts();
+        const int rings = 12, segs = 32;
+        var toSun = -SunDirection;
+        for (int i = 0; i <= rings; i++)
+        {
+            // from 10 degrees below the horizon to the zenith
+            float el = (-10f + 100f * i / rings) * MathF.PI / 180f;
+            for (int j = 0; j <= segs; j++)
+            {
+                float az = 2f * MathF.PI * j / segs;
+                var d = new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az));
+                float up = Math.Clamp(d.y, 0f, 1f);
+                float t = Math.Clamp(up / 0.45f, 0f, 1f);
+                var c = Color.Lerp(Haze, SkyBlue, t * t * (3f - 2f * t));
+                c = Color.Lerp(c, Zenith, MathF.Pow(up, 1.6f));
+                float glow = MathF.Max(0f, Vector3.Dot(d, toSun));
+                c = Color.Lerp(c, new Color(1f, 0.97f, 0.88f), MathF.Pow(glow, 24f) * 0.8f + MathF.Pow(glow, 4f) * 0.12f);
+                c.a = 1f;
+                p.Vertex(d * DomeRadius, -d, Vector2.zero, c);
+            }
+        }
+        // seen from inside: the winding is the outside's reversed
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segs; j++)
+            {
+                int a = i * (segs + 1) + j, b = a + segs + 1;
+                p.Triangle(a, b + 1, b);
+                p.Triangle(a, a + 1, b + 1);
+            }
+        return p.ToMesh("sky dome");
     }
 
     private static Material Unlit(string name, Color c)
@@ -82,10 +158,11 @@ public static class Sky
         for (int c = 0; c < 26; c++)
         {
             float ang = (float)(rng.NextDouble() * Math.PI * 2);
-            float dist = 650f + (float)rng.NextDouble() * 1100f;
-            var centre = new Vector3(MathF.Cos(ang) * dist, 380f + (float)rng.NextDouble() * 220f, MathF.Sin(ang) * dist);
+            // on the sky camera's scale: a cloud 500 units up and a kilometre away sits 50 units out
+            float dist = 32f + (float)rng.NextDouble() * 55f;
+            var centre = new Vector3(MathF.Cos(ang) * dist, 19f + (float)rng.NextDouble() * 11f, MathF.Sin(ang) * dist);
             int puffs = 3 + rng.Next(4);
-            float size = 35f + (float)rng.NextDouble() * 45f;
+            float size = 1.8f + (float)rng.NextDouble() * 2.2f;
             for (int k = 0; k < puffs; k++)
             {
                 var off = new Vector3(((float)rng.NextDouble() - 0.5f) * size * 2.2f, (float)rng.NextDouble() * size * 0.25f, ((float)rng.NextDouble() - 0.5f) * size * 1.2f);
@@ -123,14 +200,34 @@ public static class Sky
     }
 }
 
-/// <summary>Keeps the sky's sun and clouds centred on the main camera (over its ground position).</summary>
-public sealed class SkyFollow : Behaviour
+/// <summary>Turns and zooms the sky camera with the main camera (after the main camera has moved).</summary>
+[ExecutionOrder(10000)]
+public sealed class SkyCamera : Behaviour
+{
+    public Camera? main;
+    [NonSerialized] private Camera? own;
+
+    public override void Awake() => own = GetComponent<Camera>();
+
+    public override void LateUpdate()
+    {
+        var m = main != null ? main : Camera.main;
+        if (m == null || own == null) return;
+        transform.rotation = m.transform.rotation;
+        own.fieldOfView = m.fieldOfView;
+        own.rect = m.rect;
+    }
+}
+
+/// <summary>Keeps the far ground under the main camera.</summary>
+[ExecutionOrder(10000)]
+public sealed class FollowCameraGround : Behaviour
 {
     public override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null) return;
         var p = cam.transform.position;
-        transform.position = new Vector3(p.x, 0f, p.z);
+        transform.position = new Vector3(p.x, Sky.FarGroundDepth, p.z);
     }
 }

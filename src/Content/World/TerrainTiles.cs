@@ -176,8 +176,10 @@ public static class TerrainTiles
         float steep = 1f - n.y;
         if (steep > 0.06f) c = Color.Lerp(c, Slope, Math.Clamp((steep - 0.06f) * 6f, 0f, 0.7f));
         if (trackDist < 7f) c = Color.Lerp(TrackSide, c, Math.Clamp((trackDist - 3.5f) / 3.5f, 0f, 1f));
-        if (y < -1.6f) c = Color.Lerp(c, Mud, Math.Clamp((-1.6f - y) / 1.6f, 0f, 1f));
-        if (y < LevelWorld.water_level) c = Color.Lerp(Mud, RiverBed, Math.Clamp((LevelWorld.water_level - y) / 1.5f, 0f, 1f));
+        // muddy banks just above the water, a dark bed under it
+        float wl = LevelWorld.water_level;
+        if (y < wl + 1.4f) c = Color.Lerp(c, Mud, Math.Clamp((wl + 1.4f - y) / 1.2f, 0f, 1f));
+        if (y < wl) c = Color.Lerp(Mud, RiverBed, Math.Clamp((wl - y) / 1.5f, 0f, 1f));
         c.a = 1f;
         return c;
     }

@@ -34,10 +34,14 @@ public static class TrackMeshes
     public static readonly Color Girder = new(0.30f, 0.36f, 0.33f);
     public static readonly Color Railing = new(0.18f, 0.20f, 0.20f);
 
-    /// <summary>Ballast profile on the ground: a bed with shoulders running down well below the formation (the ground hides what it covers).</summary>
+    /// <summary>
+    /// Ballast profile on the ground: a bed whose shoulders slope down to the formation, then drop
+    /// steeply well below it (the ground covers that part, and it closes any gap under the bed).
+    /// </summary>
     private static readonly Vector2[] ballast_ground =
     {
-        new(-ballast_half - 4.1f, ballast_top - 2.7f), new(-ballast_half, ballast_top), new(ballast_half, ballast_top), new(ballast_half + 4.1f, ballast_top - 2.7f),
+        new(-ballast_half - 1.4f, -3.2f), new(-ballast_half - 0.9f, -0.78f), new(-ballast_half, ballast_top),
+        new(ballast_half, ballast_top), new(ballast_half + 0.9f, -0.78f), new(ballast_half + 1.4f, -3.2f),
     };
     /// <summary>Ballast profile on a bridge deck: short shoulders.</summary>
     private static readonly Vector2[] ballast_bridge =

@@ -11,9 +11,10 @@ namespace Blockline.Game;
 /// terrain tiles their baked shadow textures (with shadows on) and switches every group for the
 /// starting train's position at once.
 /// <para>
-/// The focus point is the <c>curpos</c> of the main camera's <c>CameraControl</c> on "Main Camera";
-/// while that camera is not in the scene any component of "Main Camera" with a public
-/// <c>curpos</c> serves, and without one the starting train's first wagon.
+/// The focus point is the <c>curpos</c> of the main camera's <see cref="CameraControl"/> on "Main
+/// Camera", read by its member name; while the scene's camera has no such member any component of
+/// "Main Camera" with a public <c>curpos</c> serves (the follow camera of the driving scenes), and
+/// without one the starting train's first wagon.
 /// </para>
 /// </summary>
 public class DisableFarObjects : Behaviour
@@ -34,8 +35,8 @@ public class DisableFarObjects : Behaviour
     public float calc_dist;
     /// <summary>The first wagon of the starting train "train".</summary>
     public Transform? main_train_trans;
-    /// <summary>The main camera's controller (a <c>CameraControl</c>) on "Main Camera", whose <c>curpos</c> is the focus.</summary>
-    public Behaviour? cc;
+    /// <summary>The main camera's controller on "Main Camera", whose <c>curpos</c> is the focus.</summary>
+    public CameraControl? cc;
 
     /// <summary>The component on "Main Camera" that gives the focus point, and its <c>curpos</c> member.</summary>
     [NonSerialized] private Component? focus_source;
@@ -143,7 +144,7 @@ public class DisableFarObjects : Behaviour
     private void find_focus()
     {
         var cam = GameObject.Find("Main Camera");
-        cc = SceneLinks.FindBehaviour(cam, "CameraControl", false);
+        cc = cam != null ? cam.GetComponent<CameraControl>() : null;
         focus_source = cc;
         focus_member = cc != null ? curpos_member(cc.GetType()) : null;
         if (focus_member is not null || cam == null) return;
