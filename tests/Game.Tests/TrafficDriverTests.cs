@@ -320,4 +320,38 @@ public class TrafficDriverTests : GameTest
         Assert.Equal(new Vector3(0f, 0f, -2f), dt.reverse_collider);
         Assert.Equal(3f, dt.first_axis_distance[0]);
     }
+
+    [Fact]
+    public void A_train_started_behind_another_in_one_block_stands_until_that_one_has_gone_and_keeps_its_block_marked()
+    {
+        DummyTrain? front = null, rear = null;
+        TrafficFixture.Load("loop", () =>
+        {
+            rear = TrafficFixture.Train("rear", 31, 1, 1, 2, d => d.station_type_to_use = 2);
+            front = TrafficFixture.Train("front", 38, 1, 2, 2, d => d.station_type_to_use = 2);
+        });
+        var pa = rear!.pathanalizer;
+        var at = rear.pos;
+        TrafficFixture.Steps(5);
+        Assert.Same(front, rear.start_wait_for);
+        Assert.Equal(at, rear.pos);
+
+        // the front train leaves block 5; the rear one then marks block 5 for itself and follows
+        Assert.True(TrafficFixture.StepUntil(() => front!.lastblock != 5, 4000));
+        Assert.Equal(1, pa.blocks[5]);
+        Assert.True(TrafficFixture.StepUntil(() => rear.start_wait_for == null && rear.pos != at, 4000));
+        // never closer than the front train's tail while in one block
+        Assert.True(TrafficFixture.StepUntil(() => rear.cur == 41 && rear.speed == 0f || rear.cur > 41, 6000));
+    }
+
+    [Fact]
+    public void A_tail_leaving_a_block_another_train_has_taken_leaves_that_train_its_block()
+    {
+        var dt = LoadOne(start: 30);
+        var pa = dt.pathanalizer;
+        Assert.Equal(4, dt.lastblock); // its tail starts behind the signal at 28, in block 4
+        pa.occupy(25, 7);              // another train has block 4 meanwhile
+        Assert.True(TrafficFixture.StepUntil(() => dt.lastblock == 5, 2000));
+        Assert.Equal(7, pa.blocks[4]);
+    }
 }

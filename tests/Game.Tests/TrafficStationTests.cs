@@ -178,4 +178,20 @@ public class TrafficStationTests : GameTest
         Assert.False(dt.station_stop_running);
         Assert.False(dt.station_loading);
     }
+
+    [Fact]
+    public void On_the_larger_level_a_train_stops_at_a_platform_whose_border_lies_right_behind_its_signal()
+    {
+        // Level_main's Central platform 1: signal at 37, borders at 38 and 46, exit signal at 47
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "data", "resources");
+        DummyTrain? dt = null;
+        TrackTestScene.Load("Level_main", () => dt = TrafficFixture.Train("traffic", 25, 1, 1, 2));
+        EngineLoop.Frame(0f);
+        var pa = dt!.pathanalizer;
+        Assert.True(TrafficFixture.StepUntil(() => dt.station_loading, 6000));
+        Assert.Equal(1, dt.station_num_cur);
+        Assert.InRange(Vector3.Distance(dt.pos, pa.points[47]), 3.9f, 4.1f);
+        Assert.True(TrafficFixture.StepUntil(() => !dt.station && dt.cur > 48, 6000));
+        Assert.Equal(1, dt.station_stops_count);
+    }
 }

@@ -8,11 +8,11 @@ namespace Blockline.Game;
 // signal, station entry, routing through its slots, the yellow limit and the coarse stop; its
 // station policies and station stops.
 //
-// A train routes at a signal as soon as its head is on the last segment before it, one segment
-// before it enters the block behind that signal. Until it has entered that block it must hold it:
-// the signal guard below keeps the train in front of the signal while the block is held by another
-// train, and routing waits until the block is the train's, so that no switch is thrown under a
-// train still running through the block.
+// A train routes at a signal as soon as its head is on the last segment before it, a segment
+// before it enters the block behind that signal, and from then on it looks one block further. On
+// that last segment the signal guard keeps the train in front of the signal while the block behind
+// it is another train's (routing waits meanwhile, so that no switch is thrown under that train),
+// and while the signal ends the platform of a running stop. Every block is entered held.
 public partial class DummyTrain
 {
     /// <summary>The block point behind the signal the head is about to pass, while the train does not hold it yet; -1 when none.</summary>
@@ -272,29 +272,29 @@ public partial class DummyTrain
         while (!standing_at_platform) yield return null;
 
         station_loading = true;
-            door_anim = 0f;
-            while (door_anim < 1f)
-            {
-                if (curMult == 1) door_animation?.Invoke();
-                door_anim += Time.deltaTime;
-                yield return null;
-            }
-            if (near_main_status) play_sound("door_open", wagon_pos[Real_wagon_count / 2], 1f);
-            door_anim = 1f;
-            door_animation?.Invoke();
-            station_stops_count++;
-            delay = new WaitForSeconds(Random.Range(3f, 12f));
-            yield return delay;
+        door_anim = 0f;
+        while (door_anim < 1f)
+        {
+            if (curMult == 1) door_animation?.Invoke();
+            door_anim += Time.deltaTime;
+            yield return null;
+        }
+        if (near_main_status) play_sound("door_open", wagon_pos[Real_wagon_count / 2], 1f);
+        door_anim = 1f;
+        door_animation?.Invoke();
+        station_stops_count++;
+        delay = new WaitForSeconds(Random.Range(3f, 12f));
+        yield return delay;
 
-            if (near_main_status) play_sound("door_close", wagon_pos[Real_wagon_count / 2], 1f);
-            while (door_anim > 0f)
-            {
-                if (curMult == 1) door_animation?.Invoke();
-                door_anim -= Time.deltaTime;
-                yield return null;
-            }
-            close_doors();
-            station_loading = false;
+        if (near_main_status) play_sound("door_close", wagon_pos[Real_wagon_count / 2], 1f);
+        while (door_anim > 0f)
+        {
+            if (curMult == 1) door_animation?.Invoke();
+            door_anim -= Time.deltaTime;
+            yield return null;
+        }
+        close_doors();
+        station_loading = false;
 
         yield return wait_for_the_way_out();
         station_stop_running = false;

@@ -234,6 +234,7 @@ public partial class DummyTrain : RailFollower
         crash_brake_force = 0f;
         door_anim = 0f;
         clear_guard();
+        station_entry_signal = -1;
         start_wait_for = null;
         start_check_pending = true;
         start_followers.Clear();

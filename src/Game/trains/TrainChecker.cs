@@ -18,8 +18,8 @@ public class TrainChecker : Behaviour
 {
     /// <summary>Seconds of game time a train may stand before the same holder.</summary>
     public const float stand_limit = 20f;
-    /// <summary>A holding train farther than 600 units from the waiting one holds a stale block.</summary>
-    public const float stale_distance_sqr = 360000f;
+    /// <summary>Squared distance (600 units) beyond which a holding train that is not in the block holds it stale.</summary>
+    public float stale_distance_sqr = 360000f;
 
     [NonSerialized] public List<DummyTrain> dt = new();
     /// <summary>The level loader on "objects", when the scene has one.</summary>
