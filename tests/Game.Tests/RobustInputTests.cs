@@ -67,8 +67,17 @@ public class RobustInputTests : GameTest
             case "garble":
                 var rnd = new System.Random(7);
                 var chars = text.ToCharArray();
-                for (int k = 0; k < chars.Length; k += 1 + rnd.Next(12)) chars[k] = "x;#\0{@-e"[rnd.Next(8)];
+                // the count line stays whole, so the damage is met in the records
+                int from = text.IndexOf('\n') + 1;
+                if (from >= chars.Length - 1) from = 0; // a one-line file is garbled whole
+                for (int k = from; k < chars.Length; k += 1 + rnd.Next(12)) chars[k] = "x;#\0{@-e"[rnd.Next(8)];
                 File.WriteAllText(path, new string(chars));
+                break;
+            case "nan": // a number in a middle record that is no finite number
+                var ls = text.Split('\n');
+                int m = ls.Length / 2;
+                ls[m] = System.Text.RegularExpressions.Regex.Replace(ls[m], @"-?\d+(\.\d+)?", "NaN");
+                File.WriteAllText(path, string.Join('\n', ls));
                 break;
             case "empty": File.WriteAllText(path, ""); break;
             case "delete": File.Delete(path); break;
@@ -104,6 +113,8 @@ public class RobustInputTests : GameTest
     [InlineData("resources", "terrain/Level_small_path.txt", "truncate")]
     [InlineData("resources", "terrain/Level_small_path.txt", "garble")]
     [InlineData("resources", "terrain/Level_small_path.txt", "delete")]
+    [InlineData("resources", "terrain/Level_small_path.txt", "nan")]
+    [InlineData("streaming", "Level_small_coords.txt", "nan")]
     [InlineData("resources", "terrain/Level_small_stations.txt", "cut_line")]
     [InlineData("resources", "terrain/Level_small_stations.txt", "garble")]
     [InlineData("resources", "terrain/Level_small_terrain.txt", "truncate")]
