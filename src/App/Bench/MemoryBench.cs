@@ -19,6 +19,11 @@ public sealed class MemoryBench : IBenchmark
     public IEnumerable<(string measure, double value, string unit)> Run()
     {
         const double MB = 1024.0 * 1024.0;
+        // what earlier benchmarks of the same run left behind is given back first
+        EngineLoop.Reset();
+        LevelWorld.ClearCache();
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
         ResetPeak();
         long before = Process.GetCurrentProcess().WorkingSet64;
 
