@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Blockline.Content;
 using Blockline.Content.Driving;
 using Blockline.Content.Trains;
@@ -16,7 +17,50 @@ public sealed class MemoryBench : IBenchmark
 {
     public string Name => "memory";
 
+    private const string ChildVariable = "BLOCKLINE_MEMORY_BENCH_CHILD";
+
+    /// <summary>
+    /// Run in a fresh process of its own, so that windows, textures and caches of benchmarks run
+    /// before it in this one do not count; measured here when that process cannot be started.
+    /// </summary>
     public IEnumerable<(string measure, double value, string unit)> Run()
+    {
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1" && InChild(out var rows)) return rows;
+        return Measure();
+    }
+
+    private static bool InChild(out List<(string, double, string)> rows)
+    {
+        rows = new List<(string, double, string)>();
+        string self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(MemoryBench).Assembly.Location);
+        psi.ArgumentList.Add("bench");
+        psi.ArgumentList.Add("memory");
+        psi.Environment[ChildVariable] = "1";
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception ex) { Log.Warning($"memory benchmark: no fresh process ({ex.Message}); measured in this one"); return false; }
+        if (p is null) return false;
+        using (p)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            foreach (var line in text.Split('\n'))
+            {
+                var cells = line.Split('|', StringSplitOptions.TrimEntries);
+                // | memory | measure | value | unit |
+                if (cells.Length >= 6 && cells[1] == "memory" &&
+                    double.TryParse(cells[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+                    rows.Add((cells[2], v, cells[4]));
+            }
+            if (rows.Count == 0) Log.Warning($"memory benchmark: the fresh process printed no figures ({err.Result.Trim()}); measured in this one");
+        }
+        return rows.Count > 0;
+    }
+
+    private static List<(string, double, string)> Measure()
     {
         const double MB = 1024.0 * 1024.0;
         // what earlier benchmarks of the same run left behind is given back first
