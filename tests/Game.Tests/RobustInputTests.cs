@@ -169,10 +169,12 @@ public class RobustInputTests : GameTest
     [InlineData("Languages.json", "delete")]
     [InlineData("English/dictionary.txt", "garble")]
     [InlineData("English/dictionary.txt", "empty")]
-    public void A_damaged_menu_file_is_named_and_the_menu_still_runs(string file, string how)
+    [InlineData("Russian/dictionary.txt", "delete", "Russian")]
+    [InlineData("Russian/dictionary.txt", "garble", "Russian")]
+    public void A_damaged_menu_file_is_named_and_the_menu_still_runs(string file, string how, string language = "English")
     {
         Damage(Path.Combine(res, file), how);
-        LocalizeMain.DeviceLanguage = () => "English";
+        LocalizeMain.DeviceLanguage = () => language;
         SceneManager.LoadNow(MenuScene.Name);
         EngineLoop.RunFor(3f);
         // the free-play and settings panels read their lists when opened
