@@ -214,4 +214,29 @@ public class RobustInputTests : GameTest
         Assert.Empty(Escaped());
         Assert.NotEqual(good, damaged);
     }
+
+    [Fact]
+    public void Settings_values_out_of_every_range_leave_the_menu_and_the_driving_scene_sound()
+    {
+        File.WriteAllText(SettingsStore.FilePath, """
+            { "ints": { "ShadowQuality": 99, "Antialiasing": -3, "MissionComplete": 1000, "Realistic_Mode": -1, "Simple_Terrain_Shader": 7 },
+              "floats": { "FXVolume": 1e60, "MusicVolume": -5, "CameraAngle": 1e30, "Version": -1e30 } }
+            """);
+        SettingsStore.FilePath = SettingsStore.FilePath;
+        LocalizeMain.DeviceLanguage = () => "English";
+        SceneManager.LoadNow(MenuScene.Name);
+        EngineLoop.RunFor(2f);
+        Press("Button_Settings");
+        EngineLoop.RunFor(2f);
+        Dump();
+        Assert.Empty(Escaped());
+        var og = WorldTestScene.LoadAndBuild("mission_1");
+        Assert.True(og.build_finished, og.build_error);
+        EngineLoop.RunFor(5f);
+        Dump();
+        Assert.Empty(Escaped());
+        Assert.True(float.IsFinite(AudioListener.volume));
+        foreach (var t in EngineObject.FindObjectsOfType<Transform>()) Assert.True(AllFinite(t.position), t.name);
+        foreach (var c in EngineObject.FindObjectsOfType<Camera>()) Assert.True(float.IsFinite(c.fieldOfView), c.name);
+    }
 }
