@@ -239,4 +239,25 @@ public class RobustInputTests : GameTest
         foreach (var t in EngineObject.FindObjectsOfType<Transform>()) Assert.True(AllFinite(t.position), t.name);
         foreach (var c in EngineObject.FindObjectsOfType<Camera>()) Assert.True(float.IsFinite(c.fieldOfView), c.name);
     }
+
+    [Theory]
+    [InlineData("resources", "terrain/Level_main_path.txt", "nan")]
+    [InlineData("resources", "terrain/Level_main_stations.txt", "garble")]
+    [InlineData("streaming", "Level_main_coords.txt", "garble")]
+    [InlineData("streaming", "Level_main_coords_semaphores.txt", "cut_line")]
+    public void A_damaged_file_of_the_larger_level_is_named_and_its_scene_falls_back(string folder, string file, string how)
+    {
+        Damage(Path.Combine(folder == "resources" ? res : stream, file), how);
+        var level = LevelCatalog.All.First(l => l.name == LevelCatalog.Main);
+        DrivingScene.Register(DrivingScenes.Mission(1, level.name, Blockline.Content.Trains.TrainTemplates.ElectricPassenger, level.marks.Values.First(), 1));
+        var og = WorldTestScene.LoadAndBuild("mission_1");
+        EngineLoop.RunFor(3f);
+        Dump();
+        Assert.Empty(Escaped());
+        Assert.True(Named(file), $"a log line names {file}");
+        string scene = SceneManager.GetActiveScene().name;
+        if (og.build_error != null) Assert.Equal(MenuScene.Name, scene);
+        else foreach (var t in EngineObject.FindObjectsOfType<Transform>()) Assert.True(AllFinite(t.position), t.name);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }
