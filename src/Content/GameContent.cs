@@ -19,12 +19,14 @@ public static class GameContent
         Trains.TrainTemplates.RegisterAll();
         Interface.InterfaceTemplate.Register();
         Traffic.TrafficTemplates.RegisterAll();
+        Traffic.TrafficScenes.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
-        Minimap.MinimapContent.RegisterAll();
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
+        Markers.MarkerObjects.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

@@ -60,7 +60,9 @@ public class WorldContentTests : GameTest
         var og = WorldTestScene.LoadAndBuild("mission_1");
         Assert.True(og.build_finished);
         foreach (var name in new[] { "path", "objects", "train", "Main Camera", "tupiki", "Canvas_Progress" }.Concat(DrivingScene.Holders))
-            Assert.True(SceneManager.AllObjects().Any(o => o.name == name && o.transform.parent == null), name);
+            // the no-power icon rides on the next-switch indicator
+            Assert.True(SceneManager.AllObjects().Any(o => o.name == name
+                && (o.transform.parent == null || (name == "no_electricity" && o.transform.parent.name == "switch_detect"))), name);
         Assert.Single(SceneManager.AllObjects(), o => o.name == LoadingPanel.PanelName);
         Assert.NotNull(SceneManager.AllObjects().Single(o => o.name == LoadingPanel.SliderName).GetComponent<Slider>());
         var cam = GameObject.Find("Main Camera")!;

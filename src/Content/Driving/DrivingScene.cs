@@ -89,6 +89,7 @@ public static class DrivingScene
             var holder = new GameObject(h);
             if (h == "AudioManager") Audio.SoundTables.SetUpDriving(holder);
         }
+        Markers.MarkerObjects.BuildOnHolders(s.level_name);
         Effects.CrashEffects.Build();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };

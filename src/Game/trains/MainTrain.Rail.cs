@@ -73,7 +73,7 @@ public partial class MainTrain
         lastblock = points_block[cur];
 
         rebuild_ring_for_reverse();
-        NextSwitchLink.find_switch_init(pathanalizer, cur, increment, train_id);
+        pathanalizer.find_switch_init(cur, increment, train_id);
 
         var old_head = pos;
         pos = pos_for_reverse;
@@ -103,6 +103,7 @@ public partial class MainTrain
         electric_power_mult = pathanalizer.get_current_point_electricity(cur);
 
         place_wagons_positions_only(true, true);
+        for (int i = 0; i < Real_wagon_count; i++) wagon_dir[i] = wagon_pos[i] - wagon_pos_2[i];
         axis_P = axis_pos(last_axis_distance, axis_P);
         pos_for_reverse = axis_P;
         if (Real_wagon_count > 0) averagePos /= Real_wagon_count;
@@ -110,8 +111,9 @@ public partial class MainTrain
         lastblock = points_block[lastpoint];
 
         reversed_int = reversed ? -1 : 1;
-        NextSwitchLink.find_switch_init(pathanalizer, cur, increment, train_id);
+        pathanalizer.find_switch_init(cur, increment, train_id);
         block_point_to_check = pathanalizer.init_block_point(cur, increment, train_id);
         block_point_to_check_increment = increment;
+        next_block_point = next_block_point_of(block_point_to_check, increment);
     }
 }
