@@ -59,7 +59,14 @@ public static class SettingsStore
         {
             var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
             if (node["ints"] is JsonObject io) foreach (var kv in io) ints[kv.Key] = kv.Value!.GetValue<int>();
-            if (node["floats"] is JsonObject fo) foreach (var kv in fo) floats[kv.Key] = kv.Value!.GetValue<float>();
+            if (node["floats"] is JsonObject fo)
+                foreach (var kv in fo)
+                {
+                    float f = kv.Value!.GetValue<float>();
+                    // a number too large for a float reads as infinity, which could never be saved again
+                    if (float.IsFinite(f)) floats[kv.Key] = f;
+                    else Log.Warning($"settings file '{path}': \"{kv.Key}\" {kv.Value.ToJsonString()} is out of range; its default is used");
+                }
             if (node["strings"] is JsonObject so) foreach (var kv in so) strings[kv.Key] = kv.Value!.GetValue<string>();
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NullReferenceException)

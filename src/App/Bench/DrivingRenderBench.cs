@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Blockline.Content;
+using Blockline.Content.Driving;
+using Blockline.Content.Trains;
+using Blockline.Content.World;
+using Blockline.Engine;
+using Blockline.Engine.Backend.Raylib;
+using Blockline.Game;
+
+namespace Blockline.App.Bench;
+
+/// <summary>
+/// `blockline bench driving_render`: frames per second of a real driving scene in a 1280×720
+/// window, the train under way, for each of the three camera modes and each shipped level.
+/// Needs a display (run under xvfb-run on a machine without one).
+/// </summary>
+public sealed class DrivingRenderBench : IBenchmark
+{
+    public string Name => "driving_render";
+
+    private const int Warmup = 30, Measured = 240;
+    private static readonly string[] Modes = { "orbit", "close follow", "top down" };
+
+    public IEnumerable<(string measure, double value, string unit)> Run()
+    {
+        if (!RaylibHost.HasDisplay)
+        {
+            Log.Error("bench driving_render needs a display: run it under xvfb-run");
+            return new[] { ("no display", double.NaN, "") };
+        }
+        var rows = new List<(string, double, string)>();
+        string oldSettings = SettingsStore.FilePath;
+        string tmp = Path.Combine(Path.GetTempPath(), $"blockline-bench-drive-{Environment.ProcessId}");
+        Directory.CreateDirectory(tmp);
+        SettingsStore.FilePath = Path.Combine(tmp, "settings.json");
+        EngineLoop.Reset();
+        try
+        {
+            if (!RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }))
+                return new[] { ("window failed", double.NaN, "") };
+            try
+            {
+                foreach (var level in LevelCatalog.All) rows.AddRange(MeasureLevel(level));
+            }
+            finally { RaylibHost.Close(); }
+        }
+        finally
+        {
+            Input.Simulated.ReleaseAll();
+            EngineLoop.Reset();
+            SceneManager.ClearRegistry();
+            SettingsStore.FilePath = oldSettings;
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+        }
+        return rows;
+    }
+
+    private static IEnumerable<(string, double, string)> MeasureLevel(LevelInfo level)
+    {
+        Resources.ClearRegistered();
+        SceneManager.ClearRegistry();
+        LevelWorld.ClearCache();
+        GameContent.ResetForTests();
+        GameContent.RegisterAll();
+        var setup = new DrivingSetup
+        {
+            scene_name = "bench_drive_" + level.name,
+            level_name = level.name,
+            train_template = TrainTemplates.ElectricPassenger,
+            start_point = level.marks.Values.First(),
+        };
+        DrivingScene.Register(setup);
+        SceneManager.LoadNow(setup.scene_name);
+        var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
+        for (int f = 0; f < 100_000 && !og.build_finished && og.build_error == null; f++) RaylibHost.Frame();
+        if (og.build_error != null) return new[] { ($"{level.name}: FAILED {og.build_error}", double.NaN, "") };
+
+        var rows = new List<(string, double, string)>();
+        var cc = GameObject.Find("Main Camera")!.GetComponent<CameraControl>()!;
+        var sim = Input.Simulated;
+        // the train under way
+        var go = GameObject.Find("Image_GO");
+        if (go != null) sim.PressMouse(0, go.GetComponent<RectTransform>()!.GetScreenRect().center);
+        for (int i = 0; i < 120; i++) RaylibHost.Frame();
+        sim.ReleaseMouse(0);
+        for (int m = 0; m < Modes.Length; m++)
+        {
+            for (int i = 0; i < Warmup; i++) RaylibHost.Frame();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < Measured; i++) RaylibHost.Frame();
+            double s = sw.Elapsed.TotalSeconds;
+            rows.Add(($"{level.name}: fps, camera {Modes[cc.cameracur % Modes.Length]}", Measured / s, "frames/s"));
+            var button = GameObject.Find("Image_CAMERA_v2");
+            if (button == null) break;
+            sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);
+            for (int i = 0; i < 2; i++) RaylibHost.Frame();
+        }
+        rows.Add(($"{level.name}: draws per frame", RaylibHost.LastDrawCount, "draws"));
+        return rows;
+    }
+}
