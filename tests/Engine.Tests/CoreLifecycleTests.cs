@@ -112,6 +112,26 @@ public class CoreLifecycleTests : EngineTest
         Assert.Same(SceneManager.GetActiveScene(), copy.Scene);
     }
 
+    [Fact]
+    public void A_copy_made_while_a_scene_is_built_runs_its_creation_with_the_scene()
+    {
+        GameObject template = Templates.Build(() =>
+        {
+            var root = new GameObject("placed");
+            root.AddComponent<Probe>().label = "copy";
+            return root;
+        });
+        Scene("s", () =>
+        {
+            EngineObject.Instantiate(template);
+            new GameObject("first").AddComponent<EarlyProbe>().label = "early";
+            Assert.Empty(Probe.Journal);
+        });
+        // the scene's declared order holds for the copy too
+        Assert.Equal(new[] { "early.Awake", "early.OnEnable", "copy.Awake", "copy.OnEnable" }, Probe.Journal);
+        Assert.NotNull(GameObject.Find("placed(Clone)"));
+    }
+
     [Theory]
     [InlineData(false, true)]   // component disabled, object active
     [InlineData(true, false)]   // component enabled, object inactive

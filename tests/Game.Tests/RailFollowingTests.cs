@@ -192,7 +192,8 @@ public class RailFollowingTests : GameTest
         t.speed = 5f;
         TrainTestScene.Steps(5);
         Assert.True(t.wagon_pos_2[0].IsFinite());
-        Assert.Single(Log.Warnings, w => w.Contains("longer than its ring"));
+        // once per face: the driven face, and the free face that works out the same placement
+        Assert.Single(Log.Warnings, w => w.StartsWith("MainTrain") && w.Contains("longer than its ring"));
     }
 
     // ---------------------------------------------------------------- helpers

@@ -50,8 +50,9 @@ internal static class ObjectCloner
             copy.transform.rotation = srcRoot.transform.rotation;
         }
 
-        // creation steps of the copy run before Instantiate returns
-        if (copy.activeInHierarchy)
+        // creation steps of the copy run before Instantiate returns; a copy made while a scene is
+        // being built is part of that scene and runs them with the rest once the scene is complete
+        if (copy.activeInHierarchy && Lifecycle.suspendDepth == 0)
         {
             var list = new List<Behaviour>();
             Lifecycle.CollectForStart(copy, list);

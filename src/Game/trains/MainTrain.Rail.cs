@@ -103,6 +103,7 @@ public partial class MainTrain
         electric_power_mult = pathanalizer.get_current_point_electricity(cur);
 
         place_wagons_positions_only(true, true);
+        for (int i = 0; i < Real_wagon_count; i++) wagon_dir[i] = wagon_pos[i] - wagon_pos_2[i];
         axis_P = axis_pos(last_axis_distance, axis_P);
         pos_for_reverse = axis_P;
         if (Real_wagon_count > 0) averagePos /= Real_wagon_count;
@@ -113,5 +114,6 @@ public partial class MainTrain
         NextSwitchLink.find_switch_init(pathanalizer, cur, increment, train_id);
         block_point_to_check = pathanalizer.init_block_point(cur, increment, train_id);
         block_point_to_check_increment = increment;
+        next_block_point = next_block_point_of(block_point_to_check, increment);
     }
 }

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Reflection;
+using Blockline.Engine;
+
+namespace Blockline.Game;
+
+public partial class MainTrain
+{
+    // door leaves and their animation (the set-up fills them when the train has doors of its own)
+    [NonSerialized] public Transform[] doors_trans = Array.Empty<Transform>();
+    [NonSerialized] public int[] doors_side = Array.Empty<int>();
+    [NonSerialized] public Vector3[] door_start_pos = Array.Empty<Vector3>();
+    [NonSerialized] public Vector3[] door_end_pos = Array.Empty<Vector3>();
+    [NonSerialized] public float[] door_mult = Array.Empty<float>();
+    public Quaternion door_rot = Quaternion.identity;
+    [NonSerialized] public delegate_door_animation? door_animation;
+
+    /// <summary>The in-game controller's passenger-loading check, started by name.</summary>
+    public const string passenger_load_routine = "Passenger_Load_Progress";
+    /// <summary>The in-game controller's open-door penalty, started by name.</summary>
+    public const string open_door_check_routine = "Check_Open_Door_Pereodicaly";
+
+    partial void init_doors()
+    {
+        TrainDoors.set_up(wagon.Select(w => w == null ? null : w.transform).ToArray(), Real_wagon_count,
+            TrainDoors.max_doors_per_wagon, TrainDoors.door_name, doors_side_invert, door_open_ampl, $"MainTrain on '{name}'",
+            out doors_trans, out doors_side, out door_start_pos, out door_end_pos, out door_mult);
+    }
+
+    partial void close_doors_at_setup() => TrainDoors.close_all(doors_trans, door_start_pos);
+
+    partial void choose_door_animation()
+    {
+        door_animation = door_open_type == 1 ? door_animation_type_1 : door_animation_type_0;
+    }
+
+    /// <summary>Sliding doors at the current phase.</summary>
+    public void door_animation_type_0() =>
+        TrainDoors.slide(doors_trans, door_start_pos, door_end_pos, doors_side, doors_status, station_side_cur, door_anim);
+
+    /// <summary>Swinging doors at the current phase.</summary>
+    public void door_animation_type_1() =>
+        TrainDoors.swing(doors_trans, door_mult, doors_side, doors_status, station_side_cur, door_anim, ref door_rot);
+
+    /// <summary>
+    /// The player's door command: a slow train is stopped first (a faster one opens its doors on
+    /// the move and the controller's open-door watch penalises it). The train works its own doors
+    /// when it has any, otherwise those of the coupled wagons.
+    /// </summary>
+    public void open_door()
+    {
+        if (doors_moving) return;
+        if (speed < 0.5f) speed = 0f;
+        if (allow_door_open_at_start) StartCoroutine("open_door_coroutine");
+        else if (allow_door_open) StartCoroutine("open_door_freetrain_coroutine");
+        // the routine flips the flag only at its end: clear means the doors are now opening
+        if (!doors_status) restart_controller_load_routines();
+    }
+
+    /// <summary>Opens or closes the train's own doors over one second of game time.</summary>
+    private IEnumerator open_door_coroutine()
+    {
+        doors_moving = true;
+        var anim = door_animation ?? door_animation_type_0;
+        if (!doors_status)
+        {
+            TrainLinks.play_positional_sound?.Invoke("door_open", averagePos, max_sound_distance, 1f);
+            while (door_anim < 1f)
+            {
+                anim();
+                door_anim += Time.deltaTime;
+                yield return null;
+            }
+            door_anim = 1f;
+        }
+        else
+        {
+            TrainLinks.play_positional_sound?.Invoke("door_close", averagePos, max_sound_distance, 1f);
+            while (door_anim > 0f)
+            {
+                anim();
+                door_anim -= Time.deltaTime;
+                yield return null;
+            }
+            door_anim = 0f;
+            TrainDoors.close_all(doors_trans, door_start_pos);
+        }
+        doors_moving = false;
+        doors_status = !doors_status;
+    }
+
+    /// <summary>
+    /// Opens or closes the doors of the coupled wagons: their routine runs on their own (disabled)
+    /// free face, on this train's platform side (mirrored when exactly one of the two is turned),
+    /// and this train's phase follows theirs so the door lamp shows them.
+    /// </summary>
+    private IEnumerator open_door_freetrain_coroutine()
+    {
+        var ft = freetrain;
+        if (ft == null) yield break;
+        doors_moving = true;
+        ft.station_side_cur = doors_side_invert ? -station_side_cur : station_side_cur;
+        ft.averagePos = averagePos;
+        ft.StartCoroutine("open_door_coroutine");
+        yield return null;
+        while (true)
+        {
+            // the lamp takes the phase the coupled doors ended on, not the one of the step before
+            door_anim = ft.door_anim;
+            if (!ft.doors_moving)
+            {
+                doors_moving = false;
+                doors_status = !doors_status;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    // ---------------------------------------------------------------- the controller's routines
+
+    /// <summary>The in-game controller on "Interface Camera", when the scene has one.</summary>
+    private Behaviour? controller()
+    {
+        if (ctrl == null)
+        {
+            var ic = GameObject.Find("Interface Camera");
+            if (ic == null) return null;
+            ctrl = ic;
+        }
+        return SceneLinks.FindBehaviour(ctrl, "controls", false);
+    }
+
+    /// <summary>Restarts (stop, then start by name) the controller's loading check and open-door penalty.</summary>
+    private void restart_controller_load_routines()
+    {
+        var c = controller();
+        if (c == null) return;
+        foreach (var routine in new[] { passenger_load_routine, open_door_check_routine })
+        {
+            if (!has_routine(c, routine)) continue;
+            c.StopCoroutine(routine);
+            c.StartCoroutine(routine);
+        }
+    }
+
+    private static bool has_routine(Behaviour c, string routine)
+    {
+        for (var t = c.GetType(); t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(routine, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m is not null && typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && m.GetParameters().Length == 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The controller's free-hunt mode (false without a controller).</summary>
+    private bool free_hunt_mode()
+    {
+        var c = controller();
+        return c != null && SceneLinks.ReadBool(c.gameObject, "controls", "free_hunt_mode") == true;
+    }
+}
