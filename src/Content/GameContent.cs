@@ -19,6 +19,7 @@ public static class GameContent
         Trains.TrainTemplates.RegisterAll();
         Interface.InterfaceTemplate.Register();
         Traffic.TrafficTemplates.RegisterAll();
+        Traffic.TrafficScenes.RegisterAll();
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();

@@ -70,3 +70,62 @@ public static class TrafficTestScene
         }
     }
 }
+
+/// <summary>Traffic trains of test wagons on the fixture levels.</summary>
+public static class TrafficFixture
+{
+    public static readonly TestWagon ShortWagon = new(2f, 8f, 2f);
+
+    /// <summary>A traffic train object with the given wagons; configure sets its fields before its creation step.</summary>
+    public static DummyTrain Train(string name, int start, int increment, int id, int wagons = 2, Action<DummyTrain>? configure = null)
+    {
+        var root = new GameObject(name) { tag = "train" };
+        var dt = root.AddComponent<DummyTrain>();
+        dt.start_cur = start;
+        dt.start_increment = increment;
+        dt.train_id = id;
+        for (int i = 0; i < wagons; i++)
+        {
+            var w = TrainTestScene.Wagon($"{name}_wagon{i}", ShortWagon);
+            w.transform.SetParent(root.transform, false);
+        }
+        configure?.Invoke(dt);
+        return dt;
+    }
+
+    /// <summary>
+    /// A fixture level with traffic trains and the player's train "train" (two test wagons standing
+    /// at <paramref name="player_start"/>); extra builds the rest. The start steps have run.
+    /// </summary>
+    public static PathAnalizer Load(string level, Action build, int player_start = 78, int player_increment = 1)
+    {
+        var pa = TrackTestScene.Load(level, () =>
+        {
+            TrainTestScene.Train("train", player_start, player_increment, true, ShortWagon, ShortWagon);
+            build();
+        });
+        EngineLoop.Frame(0f);
+        return pa;
+    }
+
+    /// <summary>Runs physics steps, one frame of one fixed step each.</summary>
+    public static void Steps(int n) => TrainTestScene.Steps(n);
+
+    /// <summary>Runs frames of 0.1 s (five physics steps each) for the given simulated seconds.</summary>
+    public static void Seconds(float s)
+    {
+        int frames = (int)MathF.Round(s / 0.1f);
+        for (int i = 0; i < frames; i++) EngineLoop.Frame(0.1f);
+    }
+
+    /// <summary>Runs single steps until the condition holds (or the limit); answers whether it held.</summary>
+    public static bool StepUntil(Func<bool> done, int limit = 20000)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (done()) return true;
+            EngineLoop.Frame(Time.fixedDeltaTime);
+        }
+        return done();
+    }
+}

@@ -202,6 +202,8 @@ public partial class DummyTrain
             var rb = wagon[k];
             if (rb == null || wagon_collided[k]) continue;
             pose_wagon(rb, pos_temp, axis_P, one_step ? wagon_vel[k] : Vector3.zero);
+            // a hidden wagon far from the player touches nothing: its body may rest between moves
+            if (!near_main_status_last && !rb.detectCollisions) rb.Sleep();
         }
         axis_P = axis_pos(last_axis_distance, axis_P);
         pos_for_reverse = axis_P;
@@ -308,6 +310,21 @@ public partial class DummyTrain
         near_main_status_last = true;
     }
 
+    /// <summary>
+    /// Holds a wagon at rest on its placed pose: its velocities zeroed and its pose written back. A
+    /// wagon that is already there, at rest, is left untouched (the same result without the writes).
+    /// </summary>
+    private void hold_at_rest(Rigidbody rb, int k)
+    {
+        var v = rb.velocity;
+        var w = rb.angularVelocity;
+        if (v.sqrMagnitude > 0f) rb.velocity = Vector3.zero;
+        if (w.sqrMagnitude > 0f) rb.angularVelocity = Vector3.zero;
+        var rot = wagon_rotation(wagon_pos[k], wagon_pos_2[k]);
+        if ((rb.position - wagon_pos[k]).sqrMagnitude > 1e-6f || MathF.Abs(Quaternion.Dot(rb.rotation, rot)) < 0.99999f)
+            pose_wagon(rb, wagon_pos[k], wagon_pos_2[k], null);
+    }
+
     /// <summary>Steps 9 and 10: a step without a move holds the wagons at rest and hides them far from the player.</summary>
     private void step_without_move()
     {
@@ -334,11 +351,11 @@ public partial class DummyTrain
             if (wagon_collided[k]) continue;
             var rb = wagon[k];
             if (rb == null) continue;
-            rb.velocity = Vector3.zero;
-            rb.angularVelocity = Vector3.zero;
-            pose_wagon(rb, wagon_pos[k], wagon_pos_2[k], null);
-            if (far) show_wagon(k, false);
+            hold_at_rest(rb, k);
+            if (far && k > 0) show_wagon(k, false);
+            else if (far && wagon_parent[k] != null) wagon_parent[k]!.SetActive(false);
         }
+       
         set_wagon_collisions(0, true);
     }
 }

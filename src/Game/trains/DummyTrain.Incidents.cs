@@ -266,9 +266,14 @@ public partial class DummyTrain
             slot = ring_prev(slot);
             release_point(points_passed[slot]);
         }
+        // the block the tail stood in last, when the tail had just left it over a signal point
+        release_point(lastpoint);
         yield return null;
         if (pathanalizer.is_point(next_block_point)) pathanalizer.dereserve_full(next_block_point);
         if (pathanalizer.is_point(last_reserved_next_block_point)) pathanalizer.dereserve_full(last_reserved_next_block_point);
+        // the block behind the signal the head stood before, reserved by the signal guard
+        if (pathanalizer.is_point(guard_block_point) && pathanalizer.check_reservation_by_train(guard_block_point, train_id))
+            pathanalizer.dereserve(guard_block_point, train_id);
         train_hidden = true;
         hide_train_running = false;
     }

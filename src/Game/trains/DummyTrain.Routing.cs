@@ -27,7 +27,7 @@ public partial class DummyTrain
     /// <summary>The block point the train waits for: the one behind the signal guard while that holds it, else <see cref="next_block_point"/>.</summary>
     public int block_point_waited_for =>
         start_wait_for != null ? -1
-        : guard_block_point >= 0 && is_held(guard_block_point) ? guard_block_point
+        : guard_block_point >= 0 && (is_held(guard_block_point) || stopping_at_this_signal) ? guard_block_point
         : next_block_point;
 
     /// <summary>A traffic train that started ahead of this one in the same block; this one stands until it is out of the way.</summary>
@@ -108,6 +108,12 @@ public partial class DummyTrain
         route_deferred = false;
     }
 
+    /// <summary>The signal at which the running station stop was entered (-1 when it was entered behind its signal).</summary>
+    [NonSerialized] public int station_entry_signal = -1;
+
+    /// <summary>The head is on the last segment before the signal it routed at, and that signal ends the platform of a running stop.</summary>
+    private bool stopping_at_this_signal => station && guard_block_point >= 0 && guard_signal != station_entry_signal;
+
     /// <summary>The train holds the block at p for itself, reserving it when it is free; false while another train holds it.</summary>
     private bool secure_block(int p)
     {
@@ -119,21 +125,32 @@ public partial class DummyTrain
     }
 
     /// <summary>
-    /// The signal guard holds the train: its head is before a signal whose block behind is held by
-    /// another train. Once the block is free the train reserves it and, when routing had to wait,
-    /// routes now.
+    /// The signal guard holds the train in front of the signal it routed at: the block behind that
+    /// signal is another train's, or the signal ends the platform of a running stop. A free block is
+    /// reserved (not while the train is stopping: its way out is reserved when it leaves) and a
+    /// routing that had to wait runs now.
     /// </summary>
     private bool guard_held()
     {
         if (guard_block_point < 0) return false;
-        if (!secure_block(guard_block_point)) return true;
-        if (route_deferred)
+        if (stopping_at_this_signal)
         {
-            route_deferred = false;
-            route_at_signal(guard_signal);
+            if (route_deferred && !is_held(guard_block_point)) route_now();
+            return true;
         }
+        if (!secure_block(guard_block_point)) return true;
+        if (route_deferred) route_now();
         return false;
     }
+
+    private void route_now()
+    {
+        route_deferred = false;
+        route_at_signal(guard_signal);
+    }
+
+    /// <summary>The block point a station stop waits to leave by: the one behind the signal at the platform's end.</summary>
+    private int way_out_point => guard_block_point >= 0 ? guard_block_point : next_block_point;
 
     // ---------------------------------------------------------------- point-passed hook
 
@@ -142,7 +159,7 @@ public partial class DummyTrain
         if (semaphore_passed)
         {
             // shipped levels may put a station border on the first point behind its signal
-            if (semaphore[cur] == -1 && station_border[cur] == increment && station_type[cur].Length > 0) enter_station(cur);
+            if (semaphore[cur] == -1 && station_border[cur] == increment && station_type[cur].Length > 0) enter_station(cur, -1);
             pathanalizer.occupy(cur, train_id);
             semaphore_passed = false;
             clear_guard();
@@ -156,16 +173,18 @@ public partial class DummyTrain
         }
         if (semaphore[cur] != -1)
         {
-            if (station_border[cur] == increment && station_type[cur].Length > 0) enter_station(cur);
+            if (station_border[cur] == increment && station_type[cur].Length > 0) enter_station(cur, cur);
 
             last_next_block_point = next_block_point;
             guard_signal = cur;
             guard_block_point = next_block_point;
-            if (secure_block(guard_block_point)) route_at_signal(cur);
+            // a train stopping at this signal leaves its way out unreserved until it departs
+            bool free_for_us = station && cur != station_entry_signal ? !is_held(guard_block_point) : secure_block(guard_block_point);
+            if (free_for_us) route_at_signal(cur);
             else
             {
                 // the block behind this signal is still another train's: take the way the switches
-                // lead for now and route once the block is ours
+                // lead for now, and route once the block is free, so that no switch is thrown under it
                 route_deferred = true;
                 next_block_point = pathanalizer.find_next_block_point(cur, increment);
                 next_block_semaphore = pathanalizer.route_end_point(semaphore[cur], increment, pathanalizer.selected_route(semaphore[cur], increment));
@@ -173,7 +192,7 @@ public partial class DummyTrain
 
             semaphore_passed = true;
             // far away, a move does not run on towards a signal whose block ahead is held
-            if (curMult != 1 && (route_deferred || is_held(next_block_point))) return true;
+            if (curMult != 1 && (route_deferred || stopping_at_this_signal || is_held(next_block_point))) return true;
         }
         return false;
     }
@@ -191,15 +210,15 @@ public partial class DummyTrain
     }
 
     /// <summary>Station entry at a border entered in this direction; a stop already running is left alone.</summary>
-    private void enter_station(int p)
+    private void enter_station(int p, int at_signal)
     {
         if (station_stop_running) return;
+        station_entry_signal = at_signal;
         station_side_cur = station_side[p].Length > 0 ? increment * -station_side[p][0] : 0;
         station_num_cur = pathanalizer.station_num_by_point(p);
         station = station_check!(station_type[p][0]);
         if (!station) return;
         horn_station();
-        station_stop_running = true;
         StartCoroutine(station_type_to_use <= 2 ? "Station_Stop" : "Station_Stop_Cargo");
     }
 
@@ -242,11 +261,12 @@ public partial class DummyTrain
     // ---------------------------------------------------------------- station stops
 
     /// <summary>The train stands at the platform: it has stopped, and no signal guard holds it short of the platform.</summary>
-    private bool standing_at_platform => speed <= 0.01f && (guard_block_point < 0 || !guard_held());
+    private bool standing_at_platform => speed <= 0.01f && !(guard_block_point >= 0 && guard_signal == station_entry_signal);
 
     /// <summary>Passenger stop: doors open over a second, a dwell of 3 to 12 s, doors close, then wait for the way out.</summary>
     public IEnumerator Station_Stop()
     {
+        if (station_stop_running) yield break; // one stop at a time
         station_stop_running = true;
         if (train_collided) { station_stop_running = false; yield break; }
         while (!standing_at_platform) yield return null;
@@ -283,6 +303,7 @@ public partial class DummyTrain
     /// <summary>Cargo stop: no doors and no sounds, a dwell of 15 to 45 s, then wait for the way out.</summary>
     public IEnumerator Station_Stop_Cargo()
     {
+        if (station_stop_running) yield break; // one stop at a time
         station_stop_running = true;
         if (train_collided) { station_stop_running = false; yield break; }
         while (!standing_at_platform) yield return null;
@@ -300,11 +321,15 @@ public partial class DummyTrain
     {
         while (true)
         {
-            if (!is_held(next_block_point))
+            int way_out = way_out_point;
+            if (!is_held(way_out))
             {
-                pathanalizer.reserve(next_block_point, train_id);
-                last_reserved_next_block_point = next_block_point;
-                reserved = true;
+                pathanalizer.reserve(way_out, train_id);
+                if (way_out == next_block_point)
+                {
+                    last_reserved_next_block_point = next_block_point;
+                    reserved = true;
+                }
                 station = false;
                 horn_station();
                 yield break;

@@ -155,6 +155,8 @@ public partial class DummyTrain : RailFollower
     [NonSerialized] private MainTrain? maintrain_cached;
     [NonSerialized] private int maintrain_age = int.MaxValue;
     private const int maintrain_refresh_steps = 25;
+    /// <summary>A scene without a driven train is looked at again this seldom.</summary>
+    private const int missing_maintrain_retry_steps = 500;
     /// <summary>The train has been set up on the network and steps.</summary>
     [NonSerialized] private bool set_up;
 
@@ -369,9 +371,12 @@ public partial class DummyTrain : RailFollower
     /// <summary>The player's current train (the level loader's, else the driven train on "train").</summary>
     private MainTrain? maintrain(bool force_lookup = false)
     {
-        if (force_lookup || maintrain_age >= maintrain_refresh_steps || maintrain_cached == null)
+        // the level loader's current train is read again now and then (changing trains rewrites it);
+        // without a level loader the driven train on "train" is looked up only when it is gone
+        bool refresh = force_lookup
+            || (maintrain_cached == null ? maintrain_age >= missing_maintrain_retry_steps : objgen != null && maintrain_age >= maintrain_refresh_steps);
+        if (refresh)
         {
-            if (objgen == null) objgen = LevelLoaderLink.find();
             maintrain_cached = LevelLoaderLink.maintrain(objgen);
             maintrain_age = 0;
         }
@@ -406,6 +411,9 @@ public partial class DummyTrain : RailFollower
         var model = k < wagon_parent.Length ? wagon_parent[k] : null;
         if (model != null) model.SetActive(shown);
         set_wagon_collisions(k, shown);
+        // a hidden wagon touches nothing: its body rests until the train shows it again
+        var rb = k < wagon.Length ? wagon[k] : null;
+        if (!shown && rb != null && !wagon_collided[Math.Min(k, wagon_collided.Length - 1)]) rb.Sleep();
     }
 
     private void set_wagon_collisions(int k, bool on)

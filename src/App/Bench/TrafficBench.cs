@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Blockline.Content;
+using Blockline.Content.Traffic;
+using Blockline.Content.World;
+using Blockline.Engine;
+using Blockline.Game;
+
+namespace Blockline.App.Bench;
+
+/// <summary>
+/// `blockline bench traffic`: the larger shipped level's driving scene, headless, with its 20
+/// traffic trains and the player's train standing in the yard, run for 10 simulated minutes after
+/// the level build at one physics step a frame: simulated seconds per wall-clock second and the
+/// wall-clock cost of one step (the whole frame: trains, physics, signals, routines).
+/// </summary>
+public sealed class TrafficBench : IBenchmark
+{
+    public string Name => "traffic";
+
+    private const float SimulatedSeconds = 600f;
+
+    public IEnumerable<(string measure, double value, string unit)> Run()
+    {
+        bool logWas = Log.Enabled;
+        try
+        {
+            EngineLoop.Reset();
+            Resources.ClearRegistered();
+            SceneManager.ClearRegistry();
+            LevelWorld.ClearCache();
+            GameContent.ResetForTests();
+            GameContent.RegisterAll();
+            SceneManager.LoadNow(TrafficScenes.MainName);
+            var og = GameObject.Find("objects")?.GetComponent<ObjectsGenerator>();
+            for (int i = 0; i < 100_000 && og != null && !og.build_finished && og.build_error == null; i++) EngineLoop.Frame(1f / 60f);
+            Log.Enabled = false;
+            if (og == null || og.build_error != null)
+                return new[] { ($"FAILED: {og?.build_error ?? "no level loader"}", 0.0, "") };
+
+            var trains = EngineObject.FindObjectsOfType<DummyTrain>();
+            int steps = (int)(SimulatedSeconds / Time.FixedStep);
+            long nearSteps = 0;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++)
+            {
+                EngineLoop.Frame(Time.FixedStep);
+                if ((i & 63) == 0) nearSteps += trains.Count(t => t.near_main_status);
+            }
+            sw.Stop();
+            double wall = sw.Elapsed.TotalSeconds;
+            double perStep = sw.Elapsed.TotalMilliseconds * 1000.0 / steps;
+            int stops = trains.Sum(t => t.station_stops_count);
+            int crashed = trains.Count(t => t.train_collided);
+            return new (string, double, string)[]
+            {
+                ("traffic trains", trains.Length, "trains"),
+                ("simulated time", SimulatedSeconds, "s"),
+                ("wall-clock time", wall, "s"),
+                ("simulated seconds per wall-clock second", SimulatedSeconds / wall, "x"),
+                ("one physics step (whole frame)", perStep, "us/step"),
+                ("one physics step, share of the 20 ms step", perStep / (Time.FixedStep * 1_000_000.0) * 100.0, "%"),
+                ("traffic trains near the player (mean)", nearSteps / (double)((steps + 63) / 64), "trains"),
+                ("station stops", stops, "stops"),
+                ("crashed traffic trains", crashed, "trains"),
+            };
+        }
+        finally
+        {
+            EngineLoop.Reset();
+            Log.Enabled = logWas;
+        }
+    }
+}
