@@ -23,9 +23,10 @@ public static class GameContent
         SceneManager.RegisterScene(SoundTestScene.Name, SoundTestScene.Build);
         Trains.TrainTemplates.RegisterAll();
         Audio.GameSounds.RegisterAll();
-        Minimap.MinimapContent.RegisterAll();
         World.WorldContent.RegisterAll();
         Driving.DrivingScenes.RegisterAll();
+        Markers.MarkerObjects.RegisterAll();
+        Minimap.MinimapContent.RegisterAll();
     }
 
     /// <summary>Forgets registrations so a test can start from a blank engine.</summary>

@@ -103,8 +103,8 @@ public class ControlsLampTests : ControlsTest
         var c = d.ctrl;
         Assert.Equal(d.pa.switch_block[0], d.pa.points_block[d.train.next_block_point]);
         // the player's switch 0 lies in the next block; throw it to the siding behind which path 10 lies
-        d.pa.switch_num = 0;
-        d.pa.switch_info[0] = 1;
+        Assert.Equal(0, d.pa.switch_num);
+        d.pa.switch_switch(0, 1, MainTrain.main_train_id);
         d.pa.switch_info[5] = 10;
         Frames(2);
         Assert.Equal("green", Lamp(c));

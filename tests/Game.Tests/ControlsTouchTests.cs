@@ -125,8 +125,12 @@ public class ControlsTouchTests : ControlsTest
         Tap("Image_SIGNAL");
         Assert.Equal(start.y + 70f, signal.anchoredPosition.y, 3);
 
-        // the switch button with no switch ahead does nothing (and throws nothing)
-        Assert.Equal(PathAnalizer.no_switch, d.pa.switch_num);
+        // the switch button throws the player's switch; with no switch ahead it does nothing (and throws nothing)
+        int sw = d.pa.switch_num;
+        byte state = d.pa.switch_state[sw];
+        Tap("Image_SWITCH");
+        Assert.NotEqual(state, d.pa.switch_state[sw]);
+        d.pa.switch_num = PathAnalizer.no_switch;
         Tap("Image_SWITCH");
 
         // the door button of a train without doors: switched off, the touch reaches the panel behind

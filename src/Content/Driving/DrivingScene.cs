@@ -92,6 +92,7 @@ public static class DrivingScene
             if (h == "AudioManager") Audio.SoundTables.SetUpDriving(holder);
         }
         Effects.CrashEffects.Build();
+        Markers.MarkerObjects.BuildOnHolders(s.level_name);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();

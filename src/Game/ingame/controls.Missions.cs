@@ -6,23 +6,23 @@ namespace Blockline.Game;
 public partial class controls
 {
     /// <summary>The coupling button: couple or uncouple, with the coupling and delivery bookkeeping.</summary>
-    partial void connect();
+    public partial void connect();
 
     /// <summary>The restart button: resume when paused, then restart the level in place.</summary>
-    partial void Restart();
+    public partial void Restart();
 
     /// <summary>The pause button, a toggle.</summary>
-    partial void Pause();
+    public partial void Pause();
 
     /// <summary>The menu button and the back key: back to the menu.</summary>
-    partial void Menu();
+    public partial void Menu();
 
     /// <summary>Stores the best score when beaten, and the two volumes.</summary>
-    partial void SaveUserPrefs();
+    public partial void SaveUserPrefs();
 
     /// <summary>The first-target set-up (a leading rival, a runaway, free hunt).</summary>
-    partial void Set_Target_Train_at_Start();
+    public partial void Set_Target_Train_at_Start();
 
     /// <summary>The targets after the player took over another train in free hunt.</summary>
-    partial void set_switched_train_targets_in_free_hunt_mode();
+    public partial void set_switched_train_targets_in_free_hunt_mode();
 }

@@ -37,3 +37,28 @@ public partial class controls
         }
     }
 }
+
+// The best score and the volumes.
+public partial class controls
+{
+    /// <summary>
+    /// Stores the best score when this run beats it (the shown score rounded, halves to the even
+    /// one, plus the points still to come) and the two volumes. A new best score goes to disk at
+    /// once, so it survives the game being closed from the driving scene.
+    /// </summary>
+    public partial void SaveUserPrefs()
+    {
+        bool beaten = false;
+        if (score + score_add > best_score)
+        {
+            best_score = (int)MathF.Round(score, MidpointRounding.ToEven) + score_add;
+            beaten = true;
+            if (Full_level_name.Length > 0) SettingsStore.SetInt(Full_level_name, best_score);
+            if (txt_best != null) txt_best.text = best_score.ToString("00000", System.Globalization.CultureInfo.InvariantCulture);
+            Log.Info("write best " + best_score);
+        }
+        SettingsStore.SetFloat(fxvolume, fxvolume_value);
+        SettingsStore.SetFloat(musicvolume, musicvolume_value);
+        if (beaten && Full_level_name.Length > 0) SettingsStore.Save();
+    }
+}

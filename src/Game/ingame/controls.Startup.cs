@@ -63,7 +63,9 @@ public partial class controls
             dialog_btn2 = child_component<Button>(dialog, "Button_2");
             dialog_text = child_component<Text>(dialog, "Text_Message");
             dialog_btn1_text = child_component<Text>(dialog, "Text_btn1");
+            if (dialog_btn1_text == null) dialog_btn1_text = child_component<Text>(dialog, "Button_1/Text_btn1");
             dialog_btn2_text = child_component<Text>(dialog, "Text_btn2");
+            if (dialog_btn2_text == null) dialog_btn2_text = child_component<Text>(dialog, "Button_2/Text_btn2");
             dialog_panel.SetActive(false);
         }
 

@@ -107,21 +107,21 @@ public partial class PathAnalizer : Behaviour
     public int[][] semaphore_switches_prev = Array.Empty<int[]>();
     /// <summary>Per station (index = station number - 1) two border points per station path.</summary>
     public int[][] stations = Array.Empty<int[]>();
-    /// <summary>The station strip target marker (a <c>Signal_Line</c>) under "display_target_station".</summary>
-    public Behaviour? signalline;
-    /// <summary>The coupling arrow target marker (a <c>Signal_Arrow</c>) under "display_target_arrow".</summary>
-    public Behaviour? signalarrow;
+    /// <summary>The station strip target marker under "display_target_station".</summary>
+    public Signal_Line? signalline;
+    /// <summary>The coupling arrow target marker under "display_target_arrow".</summary>
+    public Signal_Arrow? signalarrow;
     public int last_type;
     public int last_station = -1;
     public int last_path = -1;
     public int switch_side_last;
     public Vector3 target_pos_for_signal_arrow;
-    /// <summary>The surge (an <c>ElectricShock</c>) under the first switch-turn surge object.</summary>
-    public Behaviour? elec_shock_at_turn;
-    /// <summary>The surge (an <c>ElectricShock</c>) under the second switch-turn surge object.</summary>
-    public Behaviour? elec_shock_at_turn_2;
-    /// <summary>The route preview line (a <c>path_highlight</c>) on "path_highlight_helper".</summary>
-    public Behaviour? path_highlight_helper;
+    /// <summary>The surge under the first switch-turn surge object.</summary>
+    public ElectricShock? elec_shock_at_turn;
+    /// <summary>The surge under the second switch-turn surge object.</summary>
+    public ElectricShock? elec_shock_at_turn_2;
+    /// <summary>The route preview line on "path_highlight_helper".</summary>
+    public path_highlight? path_highlight_helper;
     /// <summary>The main camera, for visibility tests.</summary>
     public Camera? camera;
     public bool realistic_mode_value;
@@ -155,7 +155,8 @@ public partial class PathAnalizer : Behaviour
     {
         var trainObject = GameObject.Find("train");
         if (trainObject != null) train = trainObject.GetComponent<MainTrain>();
-        path_highlight_helper = SceneLinks.FindBehaviour(GameObject.Find("path_highlight_helper"), "path_highlight", false);
+        var preview = GameObject.Find("path_highlight_helper");
+        path_highlight_helper = preview != null ? preview.GetComponent<path_highlight>() : null;
         camera = Camera.main;
     }
 
@@ -240,10 +241,10 @@ public partial class PathAnalizer : Behaviour
             if (shock_at_switch_turn_2 != null && shock_at_switch_turn_2.childCount > 0) shock_at_switch_turn_2.GetChild(0).gameObject.SetActive(false);
         }
 
-        if (shock_at_switch_turn != null) elec_shock_at_turn = SceneLinks.FindBehaviour(shock_at_switch_turn.gameObject, "ElectricShock", true);
-        if (shock_at_switch_turn_2 != null) elec_shock_at_turn_2 = SceneLinks.FindBehaviour(shock_at_switch_turn_2.gameObject, "ElectricShock", true);
-        if (display_target_station != null) signalline = SceneLinks.FindBehaviour(display_target_station, "Signal_Line", true);
-        if (display_target_arrow != null) signalarrow = SceneLinks.FindBehaviour(display_target_arrow, "Signal_Arrow", true);
+        if (shock_at_switch_turn != null) elec_shock_at_turn = shock_at_switch_turn.GetComponentInChildren<ElectricShock>(true);
+        if (shock_at_switch_turn_2 != null) elec_shock_at_turn_2 = shock_at_switch_turn_2.GetComponentInChildren<ElectricShock>(true);
+        if (display_target_station != null) signalline = display_target_station.GetComponentInChildren<Signal_Line>(true);
+        if (display_target_arrow != null) signalarrow = display_target_arrow.GetComponentInChildren<Signal_Arrow>(true);
         if (switch_detect != null && switch_detect.childCount > 0) switch_detect_arrows = switch_detect.GetChild(0);
     }
 

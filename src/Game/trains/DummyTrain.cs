@@ -12,8 +12,7 @@ public delegate int delegate_set_switch_to_free_way_and_find_next_block_point(in
 /// <summary>Early switch setting one signal further: answers the block point after the next one.</summary>
 public delegate int delegate_early_set_switch_to_free_way(int cur, int increment, int train_id);
 
-/// <summary>One animation step of a train's doors.</summary>
-public delegate void delegate_door_animation();
+// delegate_door_animation, one animation step of a train's doors, is declared with the shared door steps (TrainDoors.cs)
 
 /// <summary>
 /// A traffic train: a train object (tag "train") whose direct children are its wagons. It drives

@@ -73,7 +73,7 @@ public partial class MainTrain
         lastblock = points_block[cur];
 
         rebuild_ring_for_reverse();
-        NextSwitchLink.find_switch_init(pathanalizer, cur, increment, train_id);
+        pathanalizer.find_switch_init(cur, increment, train_id);
 
         var old_head = pos;
         pos = pos_for_reverse;
@@ -111,7 +111,7 @@ public partial class MainTrain
         lastblock = points_block[lastpoint];
 
         reversed_int = reversed ? -1 : 1;
-        NextSwitchLink.find_switch_init(pathanalizer, cur, increment, train_id);
+        pathanalizer.find_switch_init(cur, increment, train_id);
         block_point_to_check = pathanalizer.init_block_point(cur, increment, train_id);
         block_point_to_check_increment = increment;
         next_block_point = next_block_point_of(block_point_to_check, increment);

@@ -322,7 +322,7 @@ public partial class MainTrain : RailFollower
         {
             // driven again also after a quick restart that finds the player on another train
             enabled = true;
-            NextSwitchLink.find_switch_init(pathanalizer, cur, increment, train_id);
+            pathanalizer.find_switch_init(cur, increment, train_id);
             pathanalizer.station_init(5, cur, increment, reversed_int,
                 out station_number_cur, out station_path_number_cur, out station_side_cur, out station_type_cur);
         }

@@ -1,18 +1,11 @@
-using System.Reflection;
-
 namespace Blockline.Game;
 
 /// <summary>
-/// Finding the player's next switch ahead (<c>PathAnalizer.find_switch_init</c>) belongs to the
-/// next-switch indicator's part of the track network; a network without it leaves the switch as
-/// it is and the train runs on all the same.
+/// Finding the player's next switch ahead belongs to the track network
+/// (<see cref="PathAnalizer.find_switch_init"/>); trains call it directly. This forwarder stays
+/// for code written against it.
 /// </summary>
 internal static class NextSwitchLink
 {
-    private static readonly MethodInfo? method =
-        typeof(PathAnalizer).GetMethod("find_switch_init", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(int), typeof(int), typeof(int) });
-    private static readonly Action<PathAnalizer, int, int, int>? call =
-        method?.CreateDelegate<Action<PathAnalizer, int, int, int>>();
-
-    public static void find_switch_init(PathAnalizer pa, int cur, int increment, int train_id) => call?.Invoke(pa, cur, increment, train_id);
+    public static void find_switch_init(PathAnalizer pa, int cur, int increment, int train_id) => pa.find_switch_init(cur, increment, train_id);
 }
