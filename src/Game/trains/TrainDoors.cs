@@ -2,6 +2,9 @@ using Blockline.Engine;
 
 namespace Blockline.Game;
 
+/// <summary>One animation step of every door of a train at its current opening phase.</summary>
+public delegate void delegate_door_animation();
+
 /// <summary>
 /// The doors of a train: the door leaves found by name under each wagon's "parent/doors", which
 /// side of the train each one faces, where it slides to or which way it swings, and the two
