@@ -382,6 +382,19 @@ public static class InterfaceArt
         return Sprite.Whole(tex, name);
     }
 
+    /// <summary>
+    /// The spotlight's material: the "Spotlight" screen shader darkens the picture outside a clear
+    /// circle of radius "_Radius" (1 reaching the middle of the picture's shorter edges), which the
+    /// tutorial closes from 1 to 0.08 round the button it speaks of.
+    /// </summary>
+    public static Material SpotlightMaterial()
+    {
+        var m = new Material(Shader.Spotlight) { name = "button spotlight", renderQueue = 3000 };
+        m.SetColor("_Color", Color.white);
+        m.SetFloat("_Radius", 1f);
+        return m;
+    }
+
     /// <summary>A dark veil with a clear round hole in the middle (the image is far larger than the screen).</summary>
     private static Sprite Spotlight(string name)
     {

@@ -96,11 +96,15 @@ public static class InterfaceTemplate
         Picture(arrow, "arrow", new Color(1f, 1f, 1f, 0f)); // shown by the arrow once the target is off the screen
         arrow.gameObject.AddComponent<Signal_Arrow_on_screen>();
 
-        MessagePlate(ct);
         MinimapPanel(ct);
 
+        // the tutorial's spotlight: a veil with a round hole whose radius the spotlight animates
         var focus = Rect(ct, "Image_BUTTON_FOCUS", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(4000f, 4000f));
-        Picture(focus, "focus", Color.white);
+        var focusImage = Picture(focus, "focus", Color.white);
+        focusImage.material = InterfaceArt.SpotlightMaterial();
+        focus.gameObject.AddComponent<FocusImageSize>();
+
+        MessagePlate(ct); // above the spotlight, so the tutorial's words stay bright
 
         ResultWindow(ct);
 
@@ -266,6 +270,7 @@ public static class InterfaceTemplate
         pimg.type = Image.Type.Filled;
         pimg.fillMethod = Image.FillMethod.Horizontal;
         pimg.fillAmount = 0f;
+        progress.gameObject.AddComponent<MissionProgress>();
         var pframe = Rect(progress.transform, "Frame", Vector2.zero, Vector2.zero, Vector2.zero);
         pframe.Stretch();
         var pf = Picture(pframe, "frame", new Color(1f, 1f, 1f, 0.7f), sliced: true);
