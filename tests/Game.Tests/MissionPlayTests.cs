@@ -57,3 +57,52 @@ public class MissionPlayTests : GameTest
         Assert.Equal(Enumerable.Range(0, 8), types.OrderBy(t => t));
     }
 }
+
+/// <summary>Each mission played from its start by the scripted player, through the interface buttons.</summary>
+public class MissionScriptedPlayTests : GameTest
+{
+    private readonly ITestOutputHelper output;
+
+    public MissionScriptedPlayTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        WorldTestScene.RegisterGame();
+        Screen.width = 1280;
+        Screen.height = 720;
+        Input.Simulated.ReleaseAll();
+    }
+
+    public override void Dispose()
+    {
+        Input.Simulated.ReleaseAll();
+        base.Dispose();
+    }
+
+    private ScriptedPlayer Start(int n)
+    {
+        var og = WorldTestScene.LoadAndBuild("mission_" + n);
+        Assert.True(og.build_finished, og.build_error);
+        var p = new ScriptedPlayer();
+        p.Step(10);
+        return p;
+    }
+
+    private void Report(int n, ScriptedPlayer p, Stopwatch sw)
+    {
+        output.WriteLine($"mission_{n}: {p.ctrl.timer:0.0} s of game time, {p.frames} frames, {sw.ElapsedMilliseconds} ms wall, score {p.ctrl.score:0}");
+        foreach (var l in p.log) output.WriteLine(l);
+    }
+
+    [Theory]
+    [InlineData(4, 120)]
+    public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        var p = Start(n);
+        bool ended = p.Play(maxSeconds);
+        Report(n, p, sw);
+        Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");
+        Assert.Equal(n, SettingsStore.GetInt(controls.mission_complete_key));
+        Assert.False(p.train.train_collided);
+    }
+}
