@@ -78,4 +78,24 @@ public class FreePlayRoundTests : GameTest
             if (t.type is 1 or 2) Assert.True(t.gameobject != null, $"{task}: a type-{t.type} target names a wagon group of the scene");
         Assert.True(GameObject.Find(Freeplay_link.ObjectName) == null, "the hand-over object is used up");
     }
+
+    [Theory]
+    [InlineData("fp_level_small", "sequence_passenger_small", "er2", 600)]
+    public void The_scripted_player_plays_a_round_of_the_passenger_task(string scene, string task, string train, float maxSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        var p = Start(scene, task, train, 0, 0);
+        int passed = 0, last = p.ctrl.currentTarget;
+        bool done = p.Play(maxSeconds, () =>
+        {
+            if (p.ctrl.currentTarget != last) { passed++; last = p.ctrl.currentTarget; }
+            return passed >= p.ctrl.targets.Length;
+        });
+        output.WriteLine($"{scene} {task}: {p.ctrl.timer:0.0} s of game time, {p.frames} frames, {sw.ElapsedMilliseconds} ms wall, score {p.ctrl.score:0}");
+        foreach (var l in p.log) output.WriteLine(l);
+        Assert.True(done, $"a round of {p.ctrl.targets.Length} stops within {maxSeconds} s");
+        Assert.Equal(0, p.ctrl.currentTarget); // the list starts over
+        Assert.False(p.finished, "free play does not end");
+        Assert.False(p.train.train_collided);
+    }
 }

@@ -139,6 +139,7 @@ public sealed class ScriptedPlayer
     /// <summary>One decision step for a station-stop target (passenger stop or section stop).</summary>
     public void StationStop(Targets t, bool doors)
     {
+        if (t.path < 0) t = new Targets(t.type, t.station, NearestPath(t.station), t.gameobject, t.start, t.end, t.completeTime, t.timeLimit);
         ConsiderSwitch(t.station, t.path);
         bool there = pa.station_path_range(t.station, t.path, out int lo, out int hi) && lo <= train.cur && train.cur <= hi
             && lo <= train.points_passed[train.sec_point] && train.points_passed[train.sec_point] <= hi;
@@ -166,12 +167,27 @@ public sealed class ScriptedPlayer
         Step();
     }
 
-    /// <summary>Plays until the result window opens or the simulated time runs out; answers whether it opened.</summary>
-    public bool Play(float maxSeconds)
+    /// <summary>For a target on any track of a station: the track the train stands on, else the one ahead it reaches first.</summary>
+    public int NearestPath(int station)
     {
-        int limit = (int)(maxSeconds / Frame);
+        int best = 1;
+        float bestD = float.MaxValue;
+        for (int path = 1; path <= 4; path++)
+        {
+            if (!pa.station_path_range(station, path, out int lo, out int hi)) continue;
+            if (lo <= train.cur && train.cur <= hi) return path;
+            float d = DistanceToStop(station, path, out _);
+            if (d >= 0f && d < bestD) { bestD = d; best = path; }
+        }
+        return best;
+    }
+
+    /// <summary>Plays until the result window opens or the simulated time runs out; answers whether it opened.</summary>
+    public bool Play(float maxSeconds, Func<bool>? until = null)
+    {
+        int limit = frames + (int)(maxSeconds / Frame);
         int lastTarget = int.MinValue;
-        while (frames < limit && !finished)
+        while (frames < limit && !finished && (until == null || !until()))
         {
             var t = target;
             if (ctrl.currentTarget != lastTarget)
@@ -190,6 +206,6 @@ public sealed class ScriptedPlayer
         }
         Hold(null);
         Step();
-        return finished;
+        return finished || until != null && until();
     }
 }
