@@ -49,6 +49,7 @@ public class FreePlayRoundTests : GameTest
     [Theory]
     [InlineData("fp_level_small", "sequence_passenger_small", "er2", 0, "")]
     [InlineData("fp_level_small", "free_hunt_small", "er2", 0, "")]
+    [InlineData("fp_level_small", "free_hunt_small", "2te10m", 1, "_diesel")]
     [InlineData("fp_level_small", "sequence_freight_small", "chs2t", 0, "")]
     [InlineData("fp_level_small", "sequence_freight_small", "2te10m", 1, "_diesel")]
     [InlineData("fp_level_main", "sequence_passenger_main", "chs2t_passenger", 0, "")]

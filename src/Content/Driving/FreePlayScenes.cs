@@ -14,7 +14,11 @@ public static class FreePlayScenes
     public const string SmallScene = "fp_level_small";
     public const string MainScene = "fp_level_main";
 
-    /// <summary>The small level: goods wagons behind the bay, coaches stabled on the unpowered branch; no traffic on its single line.</summary>
+    /// <summary>
+    /// The small level: wagons in the bay (powered, for electric trains), goods wagons in the
+    /// unpowered siding behind it and coaches stabled on the unpowered branch (the "_diesel" tasks);
+    /// no traffic on its single line.
+    /// </summary>
     public static readonly DrivingSetup Small =
         DrivingScenes.FreePlay(SmallScene, LevelCatalog.Small, TrainTemplates.Emu, LevelCatalog.SmallLevel.marks["start_alder"], 1) with
         {
@@ -22,6 +26,7 @@ public static class FreePlayScenes
             {
                 FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, LevelCatalog.SmallLevel.marks["goods_wagons"], -1, name: Missions.GoodsWagons);
                 FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 230, 1, name: Missions.BranchCoaches);
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 276, 1, name: Missions.BayWagons);
             },
         };
 

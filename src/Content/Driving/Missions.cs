@@ -21,6 +21,7 @@ public static class Missions
     public const string TankWagons = "wagons_tanks";
     public const string CargoWagons = "wagons_cargo";
     public const string Coaches = "wagons_coaches";
+    public const string BayWagons = "wagons_bay";
     public const string Rival = "rival";
     public const string Runaway = "runaway";
     public const string QuarryLoco = "loco_quarry";
@@ -30,9 +31,12 @@ public static class Missions
     private static IReadOnlyDictionary<string, int> Small => LevelCatalog.SmallLevel.marks;
     private static IReadOnlyDictionary<string, int> Main => LevelCatalog.MainLevel.marks;
 
-    /// <summary>Mission 2: the electric locomotive fetches the goods wagons from the siding behind the bay, leaves them at Birch and stops at Alder.</summary>
+    /// <summary>
+    /// Mission 2: the diesel fetches the goods wagons from the unpowered siding behind the bay
+    /// (reached from its west end), leaves them at Birch, stops at Alder, and takes them on to Alder's loop.
+    /// </summary>
     public static readonly DrivingSetup Mission2 =
-        DrivingScenes.Mission(2, LevelCatalog.Small, TrainTemplates.ElectricLocomotive, Small["start_birch"], 1) with
+        DrivingScenes.Mission(2, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_birch"], 1) with
         {
             extras = () => FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, Small["goods_wagons"], -1, name: GoodsWagons),
         };
