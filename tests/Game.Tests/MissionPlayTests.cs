@@ -95,6 +95,7 @@ public class MissionScriptedPlayTests : GameTest
 
     [Theory]
     [InlineData(1, 900)]
+    [InlineData(3, 900)]
     [InlineData(4, 120)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
     {

@@ -116,11 +116,13 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Plans for the player's next switch: throws it when the other way leads to the target sooner.</summary>
-    private void ConsiderSwitch(int station, int path)
+    private void ConsiderSwitch(int station, int path) => ConsiderSwitch(() => { DistanceToStop(station, path, out int n); return n; });
+
+    private void ConsiderSwitch(Func<int> pointsAhead)
     {
         int s = pa.switch_num;
         if (s == lastSwitch && switchTried < 0) return;
-        DistanceToStop(station, path, out int now);
+        int now = pointsAhead();
         int nowOr = now < 0 ? int.MaxValue : now;
         if (s != lastSwitch)
         {
@@ -167,6 +169,52 @@ public sealed class ScriptedPlayer
         Step();
     }
 
+    /// <summary>
+    /// Walks the track ahead of the train's head: the distance (units) and the number of points to
+    /// the first point of the range lo..hi, or -1.
+    /// </summary>
+    public float DistanceToRange(int lo, int hi, out int points, int maxPoints = 400)
+    {
+        points = -1;
+        int p = train.cur, inc = train.increment;
+        float d = 0f;
+        for (int k = 0; k < maxPoints; k++)
+        {
+            pa.get_next_point(p, inc, out int q, out int qinc);
+            if (!pa.is_point(q)) break;
+            d += Vector3.Distance(pa.points[p], pa.points[q]);
+            p = q; inc = qinc;
+            if (lo <= p && p <= hi) { points = k; return d; }
+        }
+        return -1f;
+    }
+
+    /// <summary>One decision step for a coupling target: drive up to the group, buffer up gently, couple.</summary>
+    public void Couple(Targets t)
+    {
+        var g = t.gameobject != null ? t.gameobject.GetComponent<FreeTrain>() : null;
+        if (g == null) { Hold(null); Step(); return; }
+        int a = g.cur, b = g.points_passed[g.sec_point];
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        ConsiderSwitch(() => { DistanceToRange(lo, hi, out int n); return n; });
+        if (train.connect_status || train.collision_gameobject != null)
+        {
+            if (train.speed > 0f) { Drive(0f); Step(); return; }
+            Hold(null);
+            if (!train.connect_status) Tap("Image_CONNECT");
+            Step(25);
+            if (frames % 250 < 26)
+                log.Add($"{ctrl.timer:0.0}s coupling: status {train.connect_status} touched {(train.collision_gameobject != null ? train.collision_gameobject.name : "none")} possible {train.connect_possibility_check()} allow {train.allow_connection}");
+            return;
+        }
+        float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
+        float v = d < 0f ? cruise : MathF.Min(cruise, MathF.Sqrt(2f * planned_brake * MathF.Max(0f, d - 40f)) + 1.5f);
+        Drive(v);
+        Step();
+        if (frames % 500 == 0)
+            log.Add($"{ctrl.timer:0.0}s to the group {lo}..{hi}: head {train.cur} inc {train.increment} speed {train.speed:0.0} distance {d:0} switch {pa.switch_num} power {train.is_electric} held {held}");
+    }
+
     /// <summary>For a target on any track of a station: the track the train stands on, else the one ahead it reaches first.</summary>
     public int NearestPath(int station)
     {
@@ -200,6 +248,7 @@ public sealed class ScriptedPlayer
             {
                 case 0: StationStop(t, doors: true); break;
                 case 5: StationStop(t, doors: false); break;
+                case 2: Couple(t); break;
                 case 7: Drive(t.end + 5f); Step(); break;
                 default: Hold(null); Step(); break;
             }
