@@ -215,6 +215,32 @@ public sealed class ScriptedPlayer
             log.Add($"{ctrl.timer:0.0}s to the group {lo}..{hi}: head {train.cur} inc {train.increment} speed {train.speed:0.0} distance {d:0} switch {pa.switch_num} power {train.is_electric} held {held}");
     }
 
+    /// <summary>One decision step for a runaway: catch it up from behind, buffer up, then hold the brake until both stand.</summary>
+    public void StopRunaway(Targets t)
+    {
+        var r = t.gameobject != null ? t.gameobject.GetComponent<RailFollower>() : null;
+        if (r == null) { Hold(null); Step(); return; }
+        if (train.collision_gameobject != null || touchedRunaway)
+        {
+            touchedRunaway = true;
+            Hold("Image_STOP");
+            Step();
+            return;
+        }
+        int a = r.cur, b = r.points_passed[r.sec_point];
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
+        float their = t.gameobject!.GetComponent<DummyTrain>() is { } dt ? dt.speed : 0f;
+        // close in faster than the runaway, and only a little faster once near
+        float v = d < 0f ? cruise * 2f : d > 200f ? their + 12f : their + 2f;
+        Drive(v);
+        Step();
+        if (frames % 500 == 0)
+            log.Add($"{ctrl.timer:0.0}s chasing: head {train.cur} speed {train.speed:0.0}, runaway {lo}..{hi} at {their:0.0}, distance {d:0}");
+    }
+
+    private bool touchedRunaway;
+
     /// <summary>For a target on any track of a station: the track the train stands on, else the one ahead it reaches first.</summary>
     public int NearestPath(int station)
     {
@@ -249,6 +275,7 @@ public sealed class ScriptedPlayer
                 case 0: StationStop(t, doors: true); break;
                 case 5: StationStop(t, doors: false); break;
                 case 2: Couple(t); break;
+                case 4: StopRunaway(t); break;
                 case 7: Drive(t.end + 5f); Step(); break;
                 default: Hold(null); Step(); break;
             }

@@ -68,12 +68,12 @@ public static class Missions
             },
         };
 
-    /// <summary>Mission 6: a runaway rolls round the down line; catch it, buffer up and bring both to a stand.</summary>
+    /// <summary>Mission 6: a runaway sets off 600 units ahead on the down line; catch it, buffer up and bring both to a stand.</summary>
     public static readonly DrivingSetup Mission6 =
         DrivingScenes.Mission(6, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
         {
             derail_mult = 0.4f,
-            extras = () => TrafficTrain(TrafficTemplates.DieselPassenger, Runaway, Main["start_northfield_down"], 1, 52,
+            extras = () => TrafficTrain(TrafficTemplates.DieselPassenger, Runaway, Main["start_central_down"] + 30, 1, 52,
                 dt => { dt.crazy_train = true; dt.speed_max = 30f; }),
         };
 
