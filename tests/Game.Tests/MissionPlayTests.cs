@@ -97,6 +97,7 @@ public class MissionScriptedPlayTests : GameTest
     [InlineData(1, 900)]
     [InlineData(3, 900)]
     [InlineData(4, 120)]
+    [InlineData(6, 500)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
     {
         var sw = Stopwatch.StartNew();

@@ -232,7 +232,7 @@ public sealed class ScriptedPlayer
         float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
         float their = t.gameobject!.GetComponent<DummyTrain>() is { } dt ? dt.speed : 0f;
         // close in faster than the runaway, and only a little faster once near
-        float v = d < 0f ? cruise * 2f : d > 200f ? their + 12f : their + 2f;
+        float v = d < 0f ? cruise * 2f : d > 200f ? their + 12f : their + 4f;
         Drive(v);
         Step();
         if (frames % 500 == 0)
