@@ -25,6 +25,8 @@ public sealed record DrivingSetup
     public string material_sufix { get; init; } = "";
     public float derail_mult { get; init; } = 1f;
     public float yellow_speed_limit { get; init; } = 33f;
+    /// <summary>Builds what the scene adds to the recipe (free trains, traffic), after "path" and "tupiki" exist.</summary>
+    public Action? extras { get; init; }
 }
 
 /// <summary>
@@ -108,6 +110,7 @@ public static class DrivingScene
         var tupiki = new GameObject("tupiki");
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
+        s.extras?.Invoke();
 
         var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();

@@ -53,5 +53,7 @@ public static class DrivingScenes
     public static void RegisterAll()
     {
         DrivingScene.Register(Mission1);
+        Missions.RegisterAll();
+        FreePlayScenes.RegisterAll();
     }
 }

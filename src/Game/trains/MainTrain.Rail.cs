@@ -13,31 +13,28 @@ public partial class MainTrain
     {
         if (semaphore_passed)
         {
-            // our levels put a station's border on the first point behind its signal
-            if (semaphore[cur] == -1 && station_border[cur] == increment && station_side[cur].Length > 0) take_station_data(cur);
             if (occupy) pathanalizer.occupy(cur, train_id);
             semaphore_passed = false;
             next_block_point = next_block_point_of(block_point_to_check, block_point_to_check_increment);
             if (occupy) reserved = try_reserve(next_block_point);
         }
+        // the station data is picked up at the border of a station entered in this direction; the
+        // level tool keeps borders off signal points, so this does not wait for a signal
+        if (station_border[cur] == increment && station_side[cur].Length > 0)
+        {
+            station_side_cur = increment * -station_side[cur][0] * reversed_int;
+            station_number_cur = station_number[cur][0];
+            station_path_number_cur = station_path_number[cur][0];
+            station_type_cur = station_type[cur][0];
+            Log.Info("station_number_cur = " + station_number_cur + "     station_path_number_cur = " + station_path_number_cur + "     station_type_cur = " + station_type_cur);
+        }
         if (semaphore[cur] != -1)
         {
-            if (station_border[cur] == increment && station_side[cur].Length > 0) take_station_data(cur);
             block_point_to_check = cur;
             block_point_to_check_increment = increment;
             semaphore_passed = true;
         }
         return false;
-    }
-
-    /// <summary>Takes the station the train enters from the border point it is passing.</summary>
-    private void take_station_data(int p)
-    {
-        station_side_cur = increment * -station_side[p][0] * reversed_int;
-        station_number_cur = station_number[p][0];
-        station_path_number_cur = station_path_number[p][0];
-        station_type_cur = station_type[p][0];
-        Log.Info("station_number_cur = " + station_number_cur + "     station_path_number_cur = " + station_path_number_cur + "     station_type_cur = " + station_type_cur);
     }
 
     /// <summary>The block point beyond the signal at <paramref name="signal_point"/>; -1 when no signal was found.</summary>

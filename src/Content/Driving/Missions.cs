@@ -1,0 +1,169 @@
+using Blockline.Content.Traffic;
+using Blockline.Content.Trains;
+using Blockline.Content.World;
+using Blockline.Engine;
+using Blockline.Game;
+
+namespace Blockline.Content.Driving;
+
+/// <summary>
+/// Missions 2 to 8 (mission 1 is <see cref="DrivingScenes.Mission1"/>): their trains, start points,
+/// the free trains and traffic each one adds, and how hard a mission punishes speed on curves.
+/// The target lists are "targets/mission_N_targets".
+/// </summary>
+public static class Missions
+{
+    /// <summary>Names of the wagon groups, traffic trains and drivable trains the target lists name.</summary>
+    public const string GoodsWagons = "wagons_goods";
+    public const string BranchCoaches = "wagons_branch";
+    public const string YardWagons = "wagons_yard";
+    public const string QuarryWagons = "wagons_quarry";
+    public const string TankWagons = "wagons_tanks";
+    public const string CargoWagons = "wagons_cargo";
+    public const string Coaches = "wagons_coaches";
+    public const string BayWagons = "wagons_bay";
+    public const string Rival = "rival";
+    public const string Runaway = "runaway";
+    public const string QuarryLoco = "loco_quarry";
+
+    // Wagon groups stand on the points the level's named points list for them (levels/<L>/marks.txt):
+    // Level_main's yard1..yard4 wagons at 900, 943, 972, 994, the depot's cargo wagons at 871.
+    private static IReadOnlyDictionary<string, int> Small => LevelCatalog.SmallLevel.marks;
+    private static IReadOnlyDictionary<string, int> Main => LevelCatalog.MainLevel.marks;
+
+    /// <summary>
+    /// Mission 2: the diesel fetches the goods wagons from the unpowered siding behind the bay
+    /// (reached from its west end), leaves them at Birch, stops at Alder, and takes them on to Alder's loop.
+    /// </summary>
+    public static readonly DrivingSetup Mission2 =
+        DrivingScenes.Mission(2, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_birch"], 1) with
+        {
+            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, Small["goods_wagons"], -1, name: GoodsWagons),
+        };
+
+    /// <summary>Mission 3: the diesel goes down the unpowered branch for the coaches stabled there and serves Birch and Alder with them.</summary>
+    public static readonly DrivingSetup Mission3 =
+        DrivingScenes.Mission(3, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_alder"], 1) with
+        {
+            derail_mult = 0.5f,
+            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 230, 1, name: BranchCoaches),
+        };
+
+    /// <summary>Mission 4: a speed run on the long level's down line: 60 within 90 s, with traffic on the up line.</summary>
+    public static readonly DrivingSetup Mission4 =
+        DrivingScenes.Mission(4, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
+        {
+            extras = () => Traffic(2, TrafficTemplates.Emu, TrafficTemplates.ElectricFreight),
+        };
+
+    /// <summary>Mission 5: the multiple unit races a freight train to the end of its stops; the freight must not reach the depot first.</summary>
+    public static readonly DrivingSetup Mission5 =
+        DrivingScenes.Mission(5, LevelCatalog.Main, TrainTemplates.Emu, Main["start_central"], 1) with
+        {
+            derail_mult = 0.5f,
+            extras = () =>
+            {
+                TrafficTrain(TrafficTemplates.ElectricFreight, Rival, Main["start_westhill_down"], 1, 51, null);
+                Traffic(2, TrafficTemplates.Emu);
+            },
+        };
+
+    /// <summary>Mission 6: a runaway sets off 600 units ahead on the down line; catch it, buffer up and bring both to a stand.</summary>
+    public static readonly DrivingSetup Mission6 =
+        DrivingScenes.Mission(6, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
+        {
+            derail_mult = 0.4f,
+            extras = () => TrafficTrain(TrafficTemplates.DieselPassenger, Runaway, Main["start_central_down"] + 30, 1, 52,
+                dt => { dt.crazy_train = true; dt.speed_max = 30f; }),
+        };
+
+    /// <summary>
+    /// Mission 7: yard wagons to the depot's cargo track, the electric locomotive left at Central,
+    /// the diesel waiting there taken over and the quarry wagons taken up the unpowered branch.
+    /// </summary>
+    public static readonly DrivingSetup Mission7 =
+        DrivingScenes.Mission(7, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central"], 1) with
+        {
+            derail_mult = 0.4f,
+            extras = () =>
+            {
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 943, 1, name: YardWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 797, 1, name: QuarryLoco);
+                FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, 972, 1, name: QuarryWagons);
+                Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);
+            },
+        };
+
+    /// <summary>
+    /// Mission 8: the heavy diesel freight takes the tank wagons from the yard up to Quarry, then
+    /// refuels at the depot before its fuel runs out, in full traffic.
+    /// </summary>
+    public static readonly DrivingSetup Mission8 =
+        DrivingScenes.Mission(8, LevelCatalog.Main, TrainTemplates.DieselFreight, Main["start_depot"], 1) with
+        {
+            derail_mult = 0.3f,
+            extras = () =>
+            {
+                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, 994, 1, name: TankWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 871, 1, name: CargoWagons);
+                Traffic(4, TrafficTemplates.Emu, TrafficTemplates.EmuLong, TrafficTemplates.ElectricFreight, TrafficTemplates.DieselPassenger);
+            },
+        };
+
+    public static readonly IReadOnlyList<DrivingSetup> All = new[] { Mission2, Mission3, Mission4, Mission5, Mission6, Mission7, Mission8 };
+
+    public static void RegisterAll()
+    {
+        foreach (var m in All) DrivingScene.Register(m);
+    }
+
+    /// <summary>
+    /// Generated traffic on the level's first chain (the up line): one train of each template per
+    /// slot until <paramref name="count"/> trains, with a fixed seed so a mission plays the same each time.
+    /// </summary>
+    public static DummyTrainGenerator? Traffic(int count, params string[] templates)
+    {
+        var holder = GameObject.Find("DummyTrainGenerator");
+        if (holder == null)
+        {
+            Log.Error("Mission traffic: the scene has no \"DummyTrainGenerator\"");
+            return null;
+        }
+        var gen = holder.AddComponent<DummyTrainGenerator>();
+        gen.seed = 7;
+        gen.propability = 1f;
+        gen.points_in_main_line = 379;
+        for (int i = 0; i < templates.Length; i++)
+        {
+            var t = Resources.Load<GameObject>(templates[i]);
+            if (t == null) { Log.Error($"Mission traffic: no traffic template '{templates[i]}'"); continue; }
+            gen.objs.Add(t);
+            gen.quantitys.Add(count / templates.Length + (i < count % templates.Length ? 1 : 0));
+        }
+        return gen;
+    }
+
+    /// <summary>A named traffic train (a rival, a runaway) at its own start point and id.</summary>
+    public static DummyTrain? TrafficTrain(string template, string name, int start, int increment, int id, Action<DummyTrain>? configure)
+    {
+        var t = Resources.Load<GameObject>(template);
+        if (t == null)
+        {
+            Log.Error($"Mission traffic: no traffic template '{template}' for '{name}'");
+            return null;
+        }
+        var copy = EngineObject.Instantiate(t, Vector3.zero, Quaternion.identity);
+        copy.name = name;
+        var dt = copy.GetComponent<DummyTrain>();
+        if (dt == null)
+        {
+            Log.Error($"Mission traffic: template '{template}' is no traffic train");
+            return null;
+        }
+        dt.start_cur = start;
+        dt.start_increment = increment;
+        dt.train_id = id;
+        configure?.Invoke(dt);
+        return dt;
+    }
+}

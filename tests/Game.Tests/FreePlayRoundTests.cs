@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Blockline.Content.Driving;
+using Blockline.Engine;
+using Xunit.Abstractions;
+
+namespace Blockline.Game.Tests;
+
+/// <summary>
+/// The free-play levels with each task of the catalogue: the hand-over object the menu leaves,
+/// the scene built, the train on the start line's point, and every object the task names standing
+/// in the scene.
+/// </summary>
+public class FreePlayRoundTests : GameTest
+{
+    private readonly ITestOutputHelper output;
+
+    public FreePlayRoundTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        WorldTestScene.RegisterGame();
+        Screen.width = 1280;
+        Screen.height = 720;
+        Input.Simulated.ReleaseAll();
+    }
+
+    public override void Dispose()
+    {
+        Input.Simulated.ReleaseAll();
+        base.Dispose();
+    }
+
+    private static ScriptedPlayer Start(string scene, string task, string train, int power, int difficulty)
+    {
+        var link = new GameObject(Freeplay_link.ObjectName);
+        var fp = link.AddComponent<Freeplay_link>();
+        fp.task = task;
+        fp.train = train;
+        fp.train_power_type = power;
+        fp.difficulty = difficulty;
+        EngineObject.DontDestroyOnLoad(link);
+        var og = WorldTestScene.LoadAndBuild(scene);
+        Assert.True(og.build_finished, og.build_error);
+        var p = new ScriptedPlayer();
+        p.Step(5);
+        return p;
+    }
+
+    [Theory]
+    [InlineData("fp_level_small", "sequence_passenger_small", "er2", 0, "")]
+    [InlineData("fp_level_small", "free_hunt_small", "er2", 0, "")]
+    [InlineData("fp_level_small", "free_hunt_small", "2te10m", 1, "_diesel")]
+    [InlineData("fp_level_small", "sequence_freight_small", "chs2t", 0, "")]
+    [InlineData("fp_level_small", "sequence_freight_small", "2te10m", 1, "_diesel")]
+    [InlineData("fp_level_main", "sequence_passenger_main", "chs2t_passenger", 0, "")]
+    [InlineData("fp_level_main", "free_hunt_main", "chs2t", 0, "")]
+    [InlineData("fp_level_main", "free_hunt_main", "2te10m", 1, "_diesel")]
+    [InlineData("fp_level_main", "free_hunt_passenger_main", "er2", 0, "")]
+    [InlineData("fp_level_main", "sequence_freight_main", "2te10m_freight", 1, "")]
+    [InlineData("fp_level_main", "sequence_quarry_main", "chs2t", 0, "")]
+    [InlineData("fp_level_main", "sequence_quarry_main", "2te10m", 1, "_diesel")]
+    public void A_task_starts_its_train_on_the_start_line_with_its_targets_in_the_scene(string scene, string task, string train, int power, string variant)
+    {
+        var sw = Stopwatch.StartNew();
+        var p = Start(scene, task, train, power, 1);
+        output.WriteLine($"{scene} {task}{variant} with {train}: built in {sw.ElapsedMilliseconds} ms");
+        foreach (var e in Log.Errors) output.WriteLine("error: " + e);
+        Assert.Empty(Log.Errors);
+        var lines = Resources.Load<TextAsset>($"Freeplay/{scene}_{task}{variant}")!.text.Split('\n');
+        var start = lines[0].Split(':').Select(f => int.Parse(f, CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(lines.Length - 1, p.ctrl.targets.Length);
+        Assert.Equal(train, GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!.Main_train_name);
+        Assert.Equal(power == 0, p.train.is_electric);
+        Assert.Equal(start[^1], p.train.increment);
+        Assert.True(MathF.Abs(p.train.cur - start[0]) <= 2, $"the train's head at {p.train.cur}, the start line says {start[0]}");
+        Assert.Equal($"{scene}_{task}_1", p.ctrl.Full_level_name);
+        Assert.Equal(task.Contains("free_hunt"), p.ctrl.free_hunt_mode);
+        foreach (var t in p.ctrl.targets)
+            if (t.type is 1 or 2) Assert.True(t.gameobject != null, $"{task}: a type-{t.type} target names a wagon group of the scene");
+        Assert.True(GameObject.Find(Freeplay_link.ObjectName) == null, "the hand-over object is used up");
+    }
+
+    [Theory]
+    [InlineData("fp_level_small", "sequence_passenger_small", "er2", 600)]
+    public void The_scripted_player_plays_a_round_of_the_passenger_task(string scene, string task, string train, float maxSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        var p = Start(scene, task, train, 0, 0);
+        int passed = 0, last = p.ctrl.currentTarget;
+        bool done = p.Play(maxSeconds, () =>
+        {
+            if (p.ctrl.currentTarget != last) { passed++; last = p.ctrl.currentTarget; }
+            return passed >= p.ctrl.targets.Length;
+        });
+        output.WriteLine($"{scene} {task}: {p.ctrl.timer:0.0} s of game time, {p.frames} frames, {sw.ElapsedMilliseconds} ms wall, score {p.ctrl.score:0}");
+        foreach (var l in p.log) output.WriteLine(l);
+        Assert.True(done, $"a round of {p.ctrl.targets.Length} stops within {maxSeconds} s");
+        Assert.Equal(0, p.ctrl.currentTarget); // the list starts over
+        Assert.False(p.finished, "free play does not end");
+        Assert.False(p.train.train_collided);
+    }
+}

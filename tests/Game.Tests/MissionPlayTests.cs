@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Blockline.Content.Driving;
+using Blockline.Engine;
+using Blockline.Game;
+using Xunit.Abstractions;
+
+namespace Blockline.Game.Tests;
+
+/// <summary>The shipped missions: each builds on its level, its target list reads, and every object it names stands in the scene.</summary>
+public class MissionPlayTests : GameTest
+{
+    private readonly ITestOutputHelper output;
+
+    public MissionPlayTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        WorldTestScene.RegisterGame();
+    }
+
+    [Theory]
+    [InlineData(1, "0")]
+    [InlineData(2, "2,1,5,2,1")]
+    [InlineData(3, "2,0,0")]
+    [InlineData(4, "7")]
+    [InlineData(5, "3,0,0,0")]
+    [InlineData(6, "4")]
+    [InlineData(7, "2,1,5,6,2,1")]
+    [InlineData(8, "2,1,5,2,1")]
+    public void A_mission_builds_and_its_targets_name_objects_of_the_scene(int n, string types)
+    {
+        var sw = Stopwatch.StartNew();
+        var og = WorldTestScene.LoadAndBuild("mission_" + n);
+        EngineLoop.Frame(1f / 50f);
+        output.WriteLine($"mission_{n} built in {sw.ElapsedMilliseconds} ms over {Time.frameCount} frames");
+        Assert.True(og.build_finished, og.build_error);
+        foreach (var e in Log.Errors) output.WriteLine("error: " + e);
+        Assert.Empty(Log.Errors);
+        var c = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
+        var got = c.targets.Select(t => t.type).Distinct().ToList();
+        Assert.All(types.Split(',').Select(int.Parse), t => Assert.Contains(t, got));
+        foreach (var t in c.targets)
+            if (t.type is 1 or 2 or 3 or 4 or 6) Assert.True(t.gameobject != null, $"mission_{n}: a type-{t.type} target names an object of the scene");
+        Assert.NotNull(GameObject.Find("train"));
+    }
+
+    [Fact]
+    public void Together_the_missions_use_every_target_type()
+    {
+        var types = new HashSet<int>();
+        for (int n = 1; n <= 8; n++)
+        {
+            var text = Resources.Load<TextAsset>($"targets/mission_{n}_targets")!.text;
+            Assert.DoesNotContain("\n\n", text);
+            Assert.False(text.EndsWith('\n'), $"mission_{n}: no empty line at the end");
+            foreach (var line in text.Split('\n')) types.Add(int.Parse(line.Split(':')[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(Enumerable.Range(0, 8), types.OrderBy(t => t));
+    }
+}
+
+/// <summary>Each mission played from its start by the scripted player, through the interface buttons.</summary>
+public class MissionScriptedPlayTests : GameTest
+{
+    private readonly ITestOutputHelper output;
+
+    public MissionScriptedPlayTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        WorldTestScene.RegisterGame();
+        Screen.width = 1280;
+        Screen.height = 720;
+        Input.Simulated.ReleaseAll();
+    }
+
+    public override void Dispose()
+    {
+        Input.Simulated.ReleaseAll();
+        base.Dispose();
+    }
+
+    private ScriptedPlayer Start(int n)
+    {
+        var og = WorldTestScene.LoadAndBuild("mission_" + n);
+        Assert.True(og.build_finished, og.build_error);
+        var p = new ScriptedPlayer();
+        p.Step(10);
+        return p;
+    }
+
+    private void Report(int n, ScriptedPlayer p, Stopwatch sw)
+    {
+        output.WriteLine($"mission_{n}: {p.ctrl.timer:0.0} s of game time, {p.frames} frames, {sw.ElapsedMilliseconds} ms wall, score {p.ctrl.score:0}");
+        foreach (var l in p.log) output.WriteLine(l);
+    }
+
+    [Theory]
+    [InlineData(1, 900)]
+    [InlineData(3, 900)]
+    [InlineData(4, 120)]
+    [InlineData(6, 500)]
+    public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        var p = Start(n);
+        bool ended = p.Play(maxSeconds);
+        Report(n, p, sw);
+        Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");
+        Assert.Equal(n, SettingsStore.GetInt(controls.mission_complete_key));
+        Assert.False(p.train.train_collided);
+    }
+}
