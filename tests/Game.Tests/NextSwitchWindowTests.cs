@@ -142,17 +142,24 @@ public class NextSwitchWindowTests : GameTest
             var holder = pa.display_target_station!.transform;
             float length = MathF.Abs(holder.localScale.x);
             cap = Shot(cam, target + new Vector3(0f, length * 0.75f, length * 0.4f), target, "target_strip");
+            // trains standing at the platform hide the strip where they stand
+            var covers = GameObject.FindGameObjectsWithTag("train").SelectMany(t => t.GetComponentsInChildren<MeshRenderer>())
+                .Select(r => ScreenBounds(Camera.main!, r.bounds, cap.height)).ToList();
             int amber = 0, looked = 0;
-            foreach (float f in new[] { 0.1f, 0.25f, 0.4f, 0.6f, 0.75f, 0.9f })
+            foreach (float f in new[] { 0.05f, 0.15f, 0.25f, 0.35f, 0.45f, 0.55f, 0.65f, 0.75f, 0.85f, 0.95f })
             {
                 // along the middle of the strip, over the track
                 var q = holder.TransformPoint(new Vector3(f, MarkerModelsHeight, 0.5f));
+                var sp = Camera.main!.WorldToScreenPoint(q);
+                int qx = (int)sp.x, qy = cap.height - 1 - (int)sp.y;
+                if (covers.Any(r => qx >= r.x0 - 3 && qx <= r.x1 + 3 && qy >= r.y0 - 3 && qy <= r.y1 + 3)) continue;
                 var c = At(cap, q, 1);
                 looked++;
                 if (c.r > c.b + 0.12f && c.r >= c.g - 0.05f) amber++;
                 output.WriteLine($"strip {f}: {c}");
             }
-            Assert.True(amber >= looked - 2, $"the strip tints the platform track amber ({amber} of {looked})");
+            Assert.True(looked >= 3, "the strip is in the picture clear of trains");
+            Assert.True(amber >= looked - 1, $"the strip tints the platform track amber ({amber} of {looked})");
 
             // a blue spark a little ahead of the train; driven over, it boosts the train
             var pickup = pa.shock_at_switch_turn!;
@@ -213,6 +220,21 @@ public class NextSwitchWindowTests : GameTest
         output.WriteLine($"preview: {cyan} of {seen} places along the line show it");
         Assert.True(seen >= 2, "the preview is in the picture");
         Assert.True(cyan * 4 >= seen * 3, $"the preview line shows along the route ({cyan} of {seen})");
+    }
+
+    /// <summary>The screen rectangle (rows from the top) of a world box; nothing for a box behind the camera.</summary>
+    private static (int x0, int y0, int x1, int y1) ScreenBounds(Camera cam, Bounds b, int height)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = b.center + new Vector3(((i & 1) == 0 ? -0.5f : 0.5f) * b.size.x, ((i & 2) == 0 ? -0.5f : 0.5f) * b.size.y, ((i & 4) == 0 ? -0.5f : 0.5f) * b.size.z);
+            var s = cam.WorldToScreenPoint(c);
+            if (s.z <= 0f) return (1, 1, 0, 0);
+            int x = (int)s.x, y = height - 1 - (int)s.y;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return (x0, y0, x1, y1);
     }
 
     private const float MarkerModelsHeight = Content.Markers.MarkerModels.strip_height;
