@@ -91,7 +91,7 @@ public class NextSwitchWindowTests : GameTest
 
     private static bool BrightGreen(Color c) => c.g > 0.7f && c.g > c.r + 0.35f && c.g > c.b + 0.35f;
 
-    [Fact(Skip = "mission 1 now starts at its first target platform, so the train and the station building hide half the strip samples; the samples need to move to a free platform")]
+    [Fact]
     public void In_the_first_mission_the_indicator_flips_with_the_switch_the_strip_marks_the_platform_and_a_spark_boosts_the_train()
     {
         if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
