@@ -9,7 +9,7 @@ namespace Blockline.Game.Tests;
 /// the current target, where the train is on the track, its speed and doors, and steers by them.
 /// Frames are 1/50 s.
 /// </summary>
-public sealed class ScriptedPlayer
+public sealed partial class ScriptedPlayer
 {
     public const float Frame = 1f / 50f;
     /// <summary>Cruising speed between stops (the yellow-signal limit is well above).</summary>
