@@ -16,6 +16,8 @@ internal static class LevelWriter
     public const double PoleSpacing = 50;
     /// <summary>Trees keep at least this far from the centre of any track.</summary>
     public const double TreeClearance = 12;
+    /// <summary>Fuel tanks (9.5 units wide) stand at least this far from the centre of any track.</summary>
+    public const double FuelTankClearance = 10;
     /// <summary>Trees keep at least this far from the description's own scenery objects.</summary>
     public const double BuildingClearance = 15;
 
@@ -113,6 +115,7 @@ internal static class LevelWriter
     public static List<(string record, double x, double z)> Scenery(LevelModel m)
     {
         var list = new List<(string record, double x, double z)>();
+        var tanks = new List<(double x, double z)>();
         foreach (var st in m.Stations)
             foreach (var sp in st.Paths)
             {
@@ -121,8 +124,24 @@ internal static class LevelWriter
                     var mid = m.Points[(sp.Lo + sp.Hi) / 2];
                     var f = Travel(m, mid, 1);
                     var r = RightOf(f);
-                    double x = mid.X + r.x * sp.Side * 9, z = mid.Z + r.z * sp.Side * 9;
-                    list.Add((Record(FuelTankTemplate, x, mid.Y, z, f.x, 0, f.z), x, z));
+                    // the tanks stand clear of every track, nearest the station's side first; a depot
+                    // whose tracks lie close together shares one set of tanks
+                    for (double d = 9; d <= 40; d += 1.5)
+                    {
+                        double x = double.NaN, z = 0;
+                        foreach (double side in new double[] { sp.Side, -sp.Side })
+                        {
+                            double cx = mid.X + r.x * side * d, cz = mid.Z + r.z * side * d;
+                            if (!NearTrack(m, cx, cz, FuelTankClearance)) { x = cx; z = cz; break; }
+                        }
+                        if (double.IsNaN(x)) continue;
+                        if (!tanks.Any(t => Math.Sqrt((t.x - x) * (t.x - x) + (t.z - z) * (t.z - z)) < 12))
+                        {
+                            tanks.Add((x, z));
+                            list.Add((Record(FuelTankTemplate, x, mid.Y, z, f.x, 0, f.z), x, z));
+                        }
+                        break;
+                    }
                 }
                 for (int q = sp.Lo; q < sp.Hi; q++)
                 {
