@@ -95,9 +95,12 @@ public class MissionScriptedPlayTests : GameTest
 
     [Theory]
     [InlineData(1, 900)]
+    [InlineData(2, 1500)]
     [InlineData(3, 900)]
     [InlineData(4, 120)]
     [InlineData(6, 500)]
+    [InlineData(7, 2500)]
+    [InlineData(8, 2500)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
     {
         var sw = Stopwatch.StartNew();
