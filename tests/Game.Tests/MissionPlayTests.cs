@@ -105,6 +105,7 @@ public class MissionScriptedPlayTests : GameTest
     {
         var sw = Stopwatch.StartNew();
         var p = Start(n);
+        p.log.Add("groups: " + p.DescribeGroups());
         bool ended = p.Play(maxSeconds);
         Report(n, p, sw);
         Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");

@@ -16,6 +16,8 @@ public sealed partial class ScriptedPlayer
     public float reverse_cost = 400f;
     /// <summary>How far short of a section's far end the leading axle stops.</summary>
     public float stop_margin = 5f;
+    /// <summary>How many times its length a way against the traffic on the main line costs.</summary>
+    public float contra_flow_cost = 50f;
 
     private sealed class Leg
     {
@@ -60,6 +62,30 @@ public sealed partial class ScriptedPlayer
         return blocked;
     }
 
+    /// <summary>Where the wagon groups and standing trains are: name, points under them, whether a switch or another group is among them.</summary>
+    public string DescribeGroups()
+    {
+        var seen = new Dictionary<int, string>();
+        var parts = new List<string>();
+        foreach (var f in EngineObject.FindObjectsOfType<FreeTrain>())
+        {
+            if (!f.enabled) continue;
+            var pts = PointsUnder(f).ToList();
+            var notes = new List<string>();
+            foreach (int p in pts)
+            {
+                if (pa.is_switch[p] != PathAnalizer.no_switch) notes.Add($"switch at {p}");
+                if (seen.TryGetValue(p, out var o)) notes.Add($"shares {p} with {o}");
+                seen[p] = f.name;
+            }
+            parts.Add($"{f.name}: {string.Join(",", pts)}{(notes.Count > 0 ? " (" + string.Join("; ", notes) + ")" : "")}");
+        }
+        return string.Join(" / ", parts);
+    }
+
+    /// <summary>The points of the main line that traffic runs on, 0 without traffic.</summary>
+    private static int MainLinePoints => EngineObject.FindObjectOfType<DummyTrainGenerator>() is { } g && g.quantitys.Sum() > 0 ? g.points_in_main_line : 0;
+
     /// <summary>The coupled group leads the consist.</summary>
     private bool GroupLeads => train.connect_status && train.wagon[0] is { } w && w.transform.parent != train.transform;
 
@@ -88,6 +114,10 @@ public sealed partial class ScriptedPlayer
             j = j == 0 ? RailFollower.ring_size - 1 : j - 1;
         }
 
+        // traffic runs the main line in rising point order: running against it costs many times the way
+        int mainLine = MainLinePoints;
+        float Cost(int p, int q, int inc) => Vector3.Distance(pa.points[p], pa.points[q]) * (inc == -1 && p < mainLine && q < mainLine ? contra_flow_cost : 1f);
+
         int start = Node(train.cur, train.increment, 0);
         dist[start] = 0f;
         var queue = new PriorityQueue<int, float>();
@@ -114,14 +144,14 @@ public sealed partial class ScriptedPlayer
                     int q = pa.switch_targets[s, state];
                     if (!pa.is_point(q) || blocked.Contains(q) && !goal(q, inc, par)) continue;
                     int qinc = state == 0 ? inc : inc * pa.switch_increment[s];
-                    Relax(Node(q, qinc, par), du + Vector3.Distance(pa.points[p], pa.points[q]), false);
+                    Relax(Node(q, qinc, par), du + Cost(p, q, inc), false);
                 }
             }
             else
             {
                 pa.get_next_point(p, inc, out int q, out int qinc);
                 if (pa.is_point(q) && (!blocked.Contains(q) || goal(q, qinc, par)))
-                    Relax(Node(q, qinc, par), du + Vector3.Distance(pa.points[p], pa.points[q]), false);
+                    Relax(Node(q, qinc, par), du + Cost(p, q, inc), false);
             }
 
             // a reversal here: the tail, the length of the train back along the way it came, leads
@@ -271,6 +301,12 @@ public sealed partial class ScriptedPlayer
         }
         else if (left <= 0f) return true;
         SetSwitchForLeg(leg);
+        if (frames % 10 == 0) trafficAhead = TrafficAhead(leg, except);
+        if (trafficAhead >= 0f && trafficAhead - 40f < left)
+        {
+            left = trafficAhead - 40f;
+            if (left <= 0f) { Drive(0f); Step(); return false; }
+        }
         float v = MathF.Min(cruise, MathF.Sqrt(2f * planned_brake * MathF.Max(0f, left)) + 0.5f);
         if (!leg.reverse && arrive > 0f) v = MathF.Min(cruise, MathF.Sqrt(2f * planned_brake * MathF.Max(0f, left - 30f)) + arrive);
         Drive(v);
@@ -279,8 +315,25 @@ public sealed partial class ScriptedPlayer
         stillFrames = train.speed < 0.05f ? stillFrames + 1 : 0;
         if (stillFrames > 750) Replan("standing", goal, except);
         if (frames % 500 == 0)
-            log.Add($"{ctrl.timer:0.0}s on the way: head {train.cur}/{train.increment} speed {train.speed:0.0} left {left:0} legs {plan.Count} switch {pa.switch_num} fuel {train.fuel:0}");
+            log.Add($"{ctrl.timer:0.0}s on the way: head {train.cur}/{train.increment} speed {train.speed:0.0} left {left:0} legs {plan.Count} switch {pa.switch_num} fuel {train.fuel:0} touched {(train.collision_gameobject != null ? train.collision_gameobject.name : "-")} main line {MainLinePoints}");
         return false;
+    }
+
+    private float trafficAhead = -1f;
+
+    /// <summary>The distance along the leg to the first point under a traffic train, -1 when none is on it.</summary>
+    private float TrafficAhead(Leg leg, GameObject? except)
+    {
+        var under = new HashSet<int>();
+        foreach (var d in EngineObject.FindObjectsOfType<DummyTrain>())
+            if (d.enabled && d.gameObject != except) foreach (int p in PointsUnder(d)) under.Add(p);
+        float dist = Vector3.Distance(train.pos, pa.points[leg.pts[legPos]]);
+        for (int k = legPos; k < leg.pts.Count && dist < 600f; k++)
+        {
+            if (under.Contains(leg.pts[k])) return dist;
+            if (k + 1 < leg.pts.Count) dist += Vector3.Distance(pa.points[leg.pts[k]], pa.points[leg.pts[k + 1]]);
+        }
+        return -1f;
     }
 
     private void DropPlan() { plan = null; planFor = int.MinValue; }
@@ -296,6 +349,8 @@ public sealed partial class ScriptedPlayer
             Hold(null);
             if (!train.connect_status) Tap("Image_CONNECT");
             Step(25);
+            if (!train.connect_status)
+                log.Add($"{ctrl.timer:0.0}s not coupled: touched {(train.collision_gameobject != null ? train.collision_gameobject.name : "none")} possible {train.connect_possibility_check()} allow {train.allow_connection} head {train.cur} at {Vector3.Distance(train.main_collision_pos, train.pos):0.00} group {g.cur}/{g.last_cur} at {Vector3.Distance(g.main_collision_pos, g.pos):0.00} tail {train.points_passed[train.sec_point]}");
             DropPlan();
             return;
         }
