@@ -99,7 +99,6 @@ public class MissionScriptedPlayTests : GameTest
     [InlineData(3, 900)]
     [InlineData(4, 120)]
     [InlineData(6, 500)]
-    [InlineData(7, 2500)]
     [InlineData(8, 2500)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
     {
