@@ -298,6 +298,24 @@ public class CouplingTests : GameTest
     }
 
     [Fact]
+    public void A_group_turned_round_by_the_hit_can_still_be_coupled()
+    {
+        // front to front: the hit pushes the group towards its rear, which turns it round
+        var (s, ft) = Standing(3);
+        var t = s.train;
+        s.Touch(ft, 0, Layout(3).contact);
+        var rb = ft.wagon[0]!;
+        rb.velocity = -ft.wagon_dir[0].normalized * 0.3f;
+        rb.position = ft.wagon_pos[0];
+        bool before = ft.reversed;
+        ft.collision(0);
+        Assert.NotEqual(before, ft.reversed);
+        ft.speed = 0f;
+        // both still stand where they touched
+        Assert.True(t.connect_possibility_check());
+    }
+
+    [Fact]
     public void An_uncoupled_group_can_be_coupled_again()
     {
         var (s, ft) = Standing(1);

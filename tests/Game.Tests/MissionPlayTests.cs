@@ -95,13 +95,16 @@ public class MissionScriptedPlayTests : GameTest
 
     [Theory]
     [InlineData(1, 900)]
+    [InlineData(2, 1500)]
     [InlineData(3, 900)]
     [InlineData(4, 120)]
     [InlineData(6, 500)]
+    [InlineData(8, 2500)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
     {
         var sw = Stopwatch.StartNew();
         var p = Start(n);
+        p.log.Add("groups: " + p.DescribeGroups());
         bool ended = p.Play(maxSeconds);
         Report(n, p, sw);
         Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");

@@ -273,8 +273,10 @@ public sealed partial class ScriptedPlayer
             switch (t.type)
             {
                 case 0: StationStop(t, doors: true); break;
-                case 5: StationStop(t, doors: false); break;
-                case 2: Couple(t); break;
+                case 5: SectionStop(t); break;
+                case 2: Fetch(t); break;
+                case 1: Deliver(t); break;
+                case 6: TakeOver(t); break;
                 case 4: StopRunaway(t); break;
                 case 7: Drive(t.end + 5f); Step(); break;
                 default: Hold(null); Step(); break;

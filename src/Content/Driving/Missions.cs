@@ -27,7 +27,8 @@ public static class Missions
     public const string QuarryLoco = "loco_quarry";
 
     // Wagon groups stand on the points the level's named points list for them (levels/<L>/marks.txt):
-    // Level_main's yard1..yard4 wagons at 900, 943, 972, 994, the depot's cargo wagons at 871.
+    // Level_main's yard1..yard4 wagons at 900, 943, 972, 994, the depot's cargo wagons at 871; the
+    // yard has no overhead power, so wagons for an electric locomotive stand on Northfield's loop (825).
     private static IReadOnlyDictionary<string, int> Small => LevelCatalog.SmallLevel.marks;
     private static IReadOnlyDictionary<string, int> Main => LevelCatalog.MainLevel.marks;
 
@@ -78,7 +79,8 @@ public static class Missions
         };
 
     /// <summary>
-    /// Mission 7: yard wagons to the depot's cargo track, the electric locomotive left at Central,
+    /// Mission 7: the wagons stabled on Northfield's platform loop (under the wires, where the electric
+    /// locomotive can fetch them) to the depot's cargo track, the electric locomotive left at Central,
     /// the diesel waiting there taken over and the quarry wagons taken up the unpowered branch.
     /// </summary>
     public static readonly DrivingSetup Mission7 =
@@ -87,7 +89,7 @@ public static class Missions
             derail_mult = 0.4f,
             extras = () =>
             {
-                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 943, 1, name: YardWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 825, 1, name: YardWagons);
                 FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 797, 1, name: QuarryLoco);
                 FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, 972, 1, name: QuarryWagons);
                 Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);

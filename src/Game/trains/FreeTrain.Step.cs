@@ -124,6 +124,8 @@ public partial class FreeTrain
             {
                 if (last_collided_with_main) repoint_driven_contact_before_reverse();
                 reverse();
+                // the hit is recorded at the head the train has now, so a coupling still finds it standing there
+                main_collision_pos = pos;
             }
         }
         near_main_status_last = true;
