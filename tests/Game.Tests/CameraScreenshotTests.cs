@@ -15,12 +15,6 @@ public class CameraScreenshotTests : GameTest
     private readonly ITestOutputHelper output;
     public CameraScreenshotTests(ITestOutputHelper output) => this.output = output;
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     [Fact]
     public void The_three_camera_modes_and_the_minimap_show_the_train()
     {

@@ -209,16 +209,6 @@ public class CouplingWorldTests : GameTest
     {
         this.output = output;
         WorldTestScene.RegisterGame();
-        TrainLinks.Clear();
-        Input.Simulated.ReleaseAll();
-    }
-
-    public override void Dispose()
-    {
-        Input.Simulated.ReleaseAll();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
     }
 
     [Fact]
@@ -237,16 +227,6 @@ public class CouplingScreenshotTests : GameTest
     public CouplingScreenshotTests(ITestOutputHelper output)
     {
         this.output = output;
-        TrainLinks.Clear();
-        Input.Simulated.ReleaseAll();
-    }
-
-    public override void Dispose()
-    {
-        Input.Simulated.ReleaseAll();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
     }
 
     [Fact]

@@ -49,12 +49,6 @@ public class NextSwitchWindowTests : GameTest
         WorldTestScene.RegisterGame();
     }
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private static ObjectsGenerator Build(string scene)
     {
         SceneManager.LoadNow(scene);

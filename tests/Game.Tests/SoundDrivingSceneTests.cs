@@ -23,12 +23,6 @@ public class SoundDrivingSceneTests : GameTest
         WorldTestScene.RegisterGame();
     }
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private const string Scene = "sound_drive_main";
 
     private static readonly DrivingSetup Setup = new()
