@@ -1,4 +1,3 @@
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -29,18 +28,8 @@ internal static class SceneLinks
         FindComponent(go, typeName, inChildren) as Behaviour;
 
     public static string? ReadString(GameObject? go, string typeName, string member) =>
-        Read(FindComponent(go, typeName, false), member) as string;
+        Fields.Read(FindComponent(go, typeName, false), member) as string;
 
     public static bool? ReadBool(GameObject? go, string typeName, string member) =>
-        Read(FindComponent(go, typeName, false), member) is bool b ? b : null;
-
-    private static object? Read(Component? c, string member)
-    {
-        if (c == null) return null;
-        var t = c.GetType();
-        var f = t.GetField(member, BindingFlags.Public | BindingFlags.Instance);
-        if (f is not null) return f.GetValue(c);
-        var p = t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-        return p is not null && p.CanRead ? p.GetValue(c) : null;
-    }
+        Fields.Read(FindComponent(go, typeName, false), member) is bool b ? b : null;
 }
