@@ -24,6 +24,29 @@ internal static class SceneLinks
         return null;
     }
 
+    /// <summary>
+    /// An object by name in the tree of <paramref name="own"/>'s root first (also inactive ones
+    /// unless <paramref name="only_active"/>), then in the whole scene: an interface's own pieces win
+    /// over scene objects that happen to share a name.
+    /// </summary>
+    public static GameObject? FindOwnFirst(Transform own, string objectName, bool only_active)
+    {
+        var hit = find_below(own.root, objectName, only_active);
+        return hit != null ? hit : GameObject.Find(objectName);
+    }
+
+    private static GameObject? find_below(Transform t, string objectName, bool only_active)
+    {
+        if (only_active && !t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.name == objectName) return t.gameObject;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var hit = find_below(t.GetChild(i), objectName, only_active);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
     public static Behaviour? FindBehaviour(GameObject? go, string typeName, bool inChildren) =>
         FindComponent(go, typeName, inChildren) as Behaviour;
 
