@@ -1,6 +1,4 @@
 using Blockline.Content.Driving;
-using Blockline.Content.Trains;
-using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
 using Xunit.Abstractions;
@@ -25,14 +23,8 @@ public class SoundDrivingSceneTests : GameTest
 
     private const string Scene = "sound_drive_main";
 
-    private static readonly DrivingSetup Setup = new()
-    {
-        scene_name = Scene,
-        level_name = LevelCatalog.Main,
-        train_template = TrainTemplates.DieselFreight,
-        start_point = LevelCatalog.MainLevel.marks["start_central"],
-        start_increment = 1,
-    };
+    /// <summary>The world picture's recipe (the diesel freight train at Central) under a scene name of its own.</summary>
+    private static readonly DrivingSetup Setup = WorldScreenshotTests.Setup with { scene_name = Scene };
 
     private static (MainTrain train, AudioManager audio) Build(Func<bool>? frame = null)
     {
