@@ -111,8 +111,8 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public void Window_picture_shows_each_feature_where_it_is_placed()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        if (!WindowShots.Available(output)) return;
+        WindowShots.Open(W, H);
         try
         {
             SceneManager.RegisterScene("shot", BuildScene);
@@ -156,8 +156,8 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public void Frame_clear_camera_rect_and_overlay_land_where_asked()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        if (!WindowShots.Available(output)) return;
+        WindowShots.Open(W, H);
         try
         {
             SceneManager.RegisterScene("passes", () =>

@@ -42,8 +42,8 @@ public class WidgetScreenshotTests : EngineTest
     [Fact]
     public void Window_draws_images_fills_fades_and_texts_where_they_are()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        if (!WindowShots.Available(output)) return;
+        WindowShots.Open(W, H);
         try
         {
             Image? fade = null;

@@ -232,11 +232,10 @@ public class CouplingScreenshotTests : GameTest
     [Fact]
     public void The_shunting_run_in_a_window()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
         WorldTestScene.RegisterGame();
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        TestWindow.Open();
         CouplingWorldRun.dt = 0.1f;
         try
         {

@@ -108,8 +108,8 @@ public class SoundDrivingSceneTests : GameTest
     [Fact]
     public void On_screen_the_stack_smokes_grey_and_a_crash_throws_fire_and_dust()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open();
         try
         {
             var (train, _) = Build(() => { RaylibHost.Frame(); return true; });
@@ -122,8 +122,7 @@ public class SoundDrivingSceneTests : GameTest
             cam.transform.position = stackAt + new Vector3(14f, 5f, -14f);
             cam.transform.LookAt(stackAt + new Vector3(0f, 2f, 0f));
             for (int i = 0; i < 5; i++) RaylibHost.Frame();
-            string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "blockline-effects");
-            Directory.CreateDirectory(dir);
+            string dir = TestWindow.ShotsDir(Path.Combine(Path.GetTempPath(), "blockline-effects"));
 
             // the stack without and with its exhaust
             var smoke = train.GetComponentInChildren<Smoke_Diesel>()!;
