@@ -111,8 +111,8 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public void Window_picture_shows_each_feature_where_it_is_placed()
     {
-        if (!WindowShots.Available(output)) return;
-        WindowShots.Open(W, H);
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
         try
         {
             SceneManager.RegisterScene("shot", BuildScene);
@@ -156,8 +156,8 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public void Frame_clear_camera_rect_and_overlay_land_where_asked()
     {
-        if (!WindowShots.Available(output)) return;
-        WindowShots.Open(W, H);
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
         try
         {
             SceneManager.RegisterScene("passes", () =>

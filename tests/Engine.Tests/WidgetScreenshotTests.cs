@@ -42,8 +42,8 @@ public class WidgetScreenshotTests : EngineTest
     [Fact]
     public void Window_draws_images_fills_fades_and_texts_where_they_are()
     {
-        if (!WindowShots.Available(output)) return;
-        WindowShots.Open(W, H);
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
         try
         {
             Image? fade = null;

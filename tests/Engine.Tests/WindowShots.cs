@@ -8,18 +8,6 @@ namespace Blockline.Engine.Tests;
 /// <summary>Taking pictures of the window in the tests and reading colours off them.</summary>
 internal static class WindowShots
 {
-    /// <summary>Whether there is a display to open a window on; without one the test notes it (and returns).</summary>
-    public static bool Available(ITestOutputHelper output)
-    {
-        if (RaylibHost.HasDisplay) return true;
-        output.WriteLine("no display: skipped (run under xvfb-run)");
-        return false;
-    }
-
-    /// <summary>Opens the window at this size, without v-sync and not resizable.</summary>
-    public static void Open(int width, int height) =>
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false }));
-
     /// <summary>Draws the warm-up frames, then one more that is captured; the capture has the window's size.</summary>
     public static FrameCapture Capture(int width, int height, int warmup = 2)
     {
@@ -71,7 +59,7 @@ internal sealed class ProgramScreenshot : IDisposable
     /// <summary>Runs the program on the scene for this many frames; null (the reason noted) where there is no display or no built program.</summary>
     public static async Task<ProgramScreenshot?> Take(ITestOutputHelper output, string tempDir, string scene, int frames)
     {
-        if (!WindowShots.Available(output)) return null;
+        if (!TestWindow.Available(output)) return null;
         var app = WindowShots.FindProgram();
         if (app is null) { output.WriteLine("the blockline program is not built: skipped (dotnet build Blockline.slnx)"); return null; }
         string png = Path.Combine(tempDir, "shots", scene + ".png");

@@ -2,9 +2,12 @@ using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
 using Xunit.Abstractions;
 
-namespace Blockline.Game.Tests;
+namespace Blockline.Tests;
 
-/// <summary>The real window of the picture tests (under Xvfb where there is no screen), and reading its pictures.</summary>
+/// <summary>
+/// The real window of the picture tests (under Xvfb where there is no screen). Compiled into the
+/// engine and the game tests alike.
+/// </summary>
 internal static class TestWindow
 {
     /// <summary>Whether there is a display to open a window on; without one the test notes it (and returns).</summary>
@@ -15,6 +18,10 @@ internal static class TestWindow
         return false;
     }
 
+    /// <summary>Opens the window at this size, without v-sync and not resizable.</summary>
+    public static void Open(int width = 1280, int height = 720) =>
+        Assert.True(RaylibHost.Open(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false }));
+
     /// <summary>The folder for a test's pictures: BLOCKLINE_SHOTS when it is set, else the fallback; made when missing.</summary>
     public static string ShotsDir(string fallback)
     {
@@ -22,10 +29,6 @@ internal static class TestWindow
         Directory.CreateDirectory(dir);
         return dir;
     }
-
-    /// <summary>Opens the window at this size, without v-sync and not resizable.</summary>
-    public static void Open(int width = 1280, int height = 720) =>
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false }));
 
     /// <summary>
     /// A pixel of the capture inside an interface object: left of its centre by a share of its width
