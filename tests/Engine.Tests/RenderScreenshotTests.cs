@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
 using Xunit.Abstractions;
-using RL = Raylib_cs.Raylib;
 
 namespace Blockline.Engine.Tests;
 
@@ -106,29 +104,15 @@ public class RenderScreenshotTests : EngineTest
     /// <summary>Pixel row (from the top) of a world y at 10 units.</summary>
     private static int Row(float y) => (int)MathF.Round((0.5f - y / (10f * MathF.Tan(MathF.PI / 6f)) * 0.5f) * H);
 
-    private static void AssertNear(Color want, Color got, string what, float tol = 0.12f)
-    {
-        bool ok = MathF.Abs(want.r - got.r) < tol && MathF.Abs(want.g - got.g) < tol && MathF.Abs(want.b - got.b) < tol;
-        Assert.True(ok, $"{what}: expected about {want}, got {got}");
-    }
+    private static void AssertNear(Color want, Color got, string what, float tol = 0.12f) => WindowShots.AssertNear(want, got, what, tol);
 
-    private FrameCapture Capture(int warmup = 2)
-    {
-        for (int i = 0; i < warmup; i++) RaylibHost.Frame();
-        RaylibHost.RequestCapture();
-        RaylibHost.Frame();
-        var cap = RaylibHost.LastCapture;
-        Assert.NotNull(cap);
-        Assert.Equal(W, cap!.width);
-        Assert.Equal(H, cap.height);
-        return cap;
-    }
+    private static FrameCapture Capture(int warmup = 2) => WindowShots.Capture(W, H, warmup);
 
     [Fact]
     public void Window_picture_shows_each_feature_where_it_is_placed()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
         try
         {
             SceneManager.RegisterScene("shot", BuildScene);
@@ -172,8 +156,8 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public void Frame_clear_camera_rect_and_overlay_land_where_asked()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
         try
         {
             SceneManager.RegisterScene("passes", () =>
@@ -199,67 +183,23 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public async Task Program_writes_a_screenshot_of_the_render_test_scene()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        var app = FindProgram();
-        if (app is null) { output.WriteLine("the blockline program is not built: skipped (dotnet build Blockline.slnx)"); return; }
-        string png = Path.Combine(TempDir, "shots", "render_test.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { app, "--screenshot", png, "--scene", "render_test", "--frames", "6" }) psi.ArgumentList.Add(a);
-        psi.Environment["BLOCKLINE_CONFIG_DIR"] = TempDir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-            await p.WaitForExitAsync(cts.Token);
-        output.WriteLine(await stdout + await stderr);
-        Assert.Equal(0, p.ExitCode);
-        Assert.True(File.Exists(png));
-
-        var img = RL.LoadImage(png);
-        try
-        {
-            Assert.Equal(1280, img.Width);
-            Assert.Equal(720, img.Height);
-            Color At(int x, int y) { var c = RL.GetImageColor(img, x, y); return Color.FromBytes(c.R, c.G, c.B); }
-            Color Mean(int x, int y)
+        using var shot = await ProgramScreenshot.Take(output, TempDir, "render_test", 6);
+        if (shot is null) return;
+        Color At(int x, int y) => shot.At(x, y);
+        Color Mean(int x, int y) => shot.Mean(x, y);
+        // the scene's camera stands at (0, 2, -10) looking along +z; boxes stand at z = 0
+        var shared = Mean(225, 430); var over = Mean(430, 430); var plusX = Mean(985, 430);
+        Assert.True(shared.r > 0.5f && shared.g < 0.25f, $"shared red: {shared}");
+        Assert.True(over.g > 0.5f && over.r < 0.25f, $"override green: {over}");
+        Assert.True(plusX.b > 0.5f && plusX.r < 0.3f, $"+x blue: {plusX}");
+        var pic = Mean(640, 172); var picEdge = Mean(540, 100);
+        Assert.True(pic.r > 0.7f && pic.b > 0.7f && pic.g < 0.3f, $"picture shows the hidden box: {pic}");
+        Assert.True(picEdge.b > picEdge.r && picEdge.r < 0.25f, $"picture background: {picEdge}");
+        for (int x = 600; x <= 680; x += 20)
+            for (int y = 390; y <= 460; y += 20)
             {
-                float r = 0, g = 0, b = 0;
-                for (int dy = -3; dy <= 3; dy++) for (int dx = -3; dx <= 3; dx++) { var c = At(x + dx, y + dy); r += c.r; g += c.g; b += c.b; }
-                return new Color(r / 49, g / 49, b / 49);
+                var c = At(x, y);
+                Assert.False(c.r > 0.7f && c.b > 0.7f && c.g < 0.3f, $"the hidden layer shows at {x},{y}");
             }
-            // the scene's camera stands at (0, 2, -10) looking along +z; boxes stand at z = 0
-            var shared = Mean(225, 430); var over = Mean(430, 430); var plusX = Mean(985, 430);
-            Assert.True(shared.r > 0.5f && shared.g < 0.25f, $"shared red: {shared}");
-            Assert.True(over.g > 0.5f && over.r < 0.25f, $"override green: {over}");
-            Assert.True(plusX.b > 0.5f && plusX.r < 0.3f, $"+x blue: {plusX}");
-            var pic = Mean(640, 172); var picEdge = Mean(540, 100);
-            Assert.True(pic.r > 0.7f && pic.b > 0.7f && pic.g < 0.3f, $"picture shows the hidden box: {pic}");
-            Assert.True(picEdge.b > picEdge.r && picEdge.r < 0.25f, $"picture background: {picEdge}");
-            for (int x = 600; x <= 680; x += 20)
-                for (int y = 390; y <= 460; y += 20)
-                {
-                    var c = At(x, y);
-                    Assert.False(c.r > 0.7f && c.b > 0.7f && c.g < 0.3f, $"the hidden layer shows at {x},{y}");
-                }
-        }
-        finally { RL.UnloadImage(img); }
-    }
-
-    /// <summary>The built program of this checkout, or null.</summary>
-    private static string? FindProgram()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Blockline.slnx"))) continue;
-            var bin = Path.Combine(d.FullName, "src", "App", "bin");
-            if (!Directory.Exists(bin)) return null;
-            // the build of the same configuration as these tests, else the newest
-            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-            var same = Path.Combine(bin, config, "net10.0", "blockline.dll");
-            if (File.Exists(same)) return same;
-            return Directory.GetFiles(bin, "blockline.dll", SearchOption.AllDirectories)
-                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        }
-        return null;
     }
 }

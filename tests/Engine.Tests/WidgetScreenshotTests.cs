@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Blockline.Engine.Backend.Raylib;
 using Xunit.Abstractions;
-using RL = Raylib_cs.Raylib;
 
 namespace Blockline.Engine.Tests;
 
@@ -39,17 +37,13 @@ public class WidgetScreenshotTests : EngineTest
         return n;
     }
 
-    private static void AssertNear(Color want, Color got, string what, float tol = 0.1f)
-    {
-        bool ok = MathF.Abs(want.r - got.r) < tol && MathF.Abs(want.g - got.g) < tol && MathF.Abs(want.b - got.b) < tol;
-        Assert.True(ok, $"{what}: expected about {want}, got {got}");
-    }
+    private static void AssertNear(Color want, Color got, string what, float tol = 0.1f) => WindowShots.AssertNear(want, got, what, tol);
 
     [Fact]
     public void Window_draws_images_fills_fades_and_texts_where_they_are()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
         try
         {
             Image? fade = null;
@@ -88,11 +82,7 @@ public class WidgetScreenshotTests : EngineTest
             });
             SceneManager.LoadNow("ui_shot");
             fade!.CrossFadeAlpha(0.5f, 0f, true);
-            RaylibHost.Frame(); RaylibHost.Frame();
-            RaylibHost.RequestCapture();
-            RaylibHost.Frame();
-            var cap = RaylibHost.LastCapture!;
-            Assert.Equal(W, cap.width);
+            var cap = WindowShots.Capture(W, H);
             Color At(int x, int y) => cap.Mean(x, y, 1, 1);
 
             // canvas units are half pixels: the fill square covers pixels 20..120 from the left and top
@@ -121,58 +111,32 @@ public class WidgetScreenshotTests : EngineTest
     [Fact]
     public async Task Program_screenshot_of_widgets_test_shows_Latin_and_Cyrillic_texts_and_fills()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        var app = FindProgram();
-        if (app is null) { output.WriteLine("the blockline program is not built: skipped (dotnet build Blockline.slnx)"); return; }
-        string png = Path.Combine(TempDir, "shots", "widgets_test.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { app, "--screenshot", png, "--scene", "widgets_test", "--frames", "10" }) psi.ArgumentList.Add(a);
-        psi.Environment["BLOCKLINE_CONFIG_DIR"] = TempDir;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-            await p.WaitForExitAsync(cts.Token);
-        output.WriteLine(await stdout + await stderr);
-        Assert.Equal(0, p.ExitCode);
-        Assert.True(File.Exists(png));
+        using var shot = await ProgramScreenshot.Take(output, TempDir, "widgets_test", 10);
+        if (shot is null) return;
+        Color At(int x, int y) => shot.At(x, y);
+        Color Mean(int x, int y) => shot.Mean(x, y);
+        // at 1280 x 720 one canvas unit is one pixel; the text panels start 40 from the left,
+        // the Latin one 370 from the top, the Cyrillic one 510, each 120 high with a 12 inset
+        int latin1 = Bright(At, 52, 382, 590, 28), latin2 = Bright(At, 52, 412, 300, 28);
+        int cyr1 = Bright(At, 52, 522, 590, 28), cyr2 = Bright(At, 52, 552, 300, 28);
+        output.WriteLine($"bright pixels: latin {latin1}/{latin2}, cyrillic {cyr1}/{cyr2}");
+        Assert.True(latin1 > 800, $"first Latin line ({latin1})");
+        Assert.True(latin2 > 300, $"second Latin line, wrapped ({latin2})");
+        Assert.True(cyr1 > 800, $"first Cyrillic line ({cyr1})");
+        Assert.True(cyr2 > 300, $"second Cyrillic line, wrapped ({cyr2})");
+        Assert.Equal(0, Bright(At, 52, 450, 590, 28)); // no third line
+        Assert.Equal(0, Bright(At, 52, 590, 590, 28));
 
-        var img = RL.LoadImage(png);
-        try
-        {
-            Assert.Equal(1280, img.Width);
-            Assert.Equal(720, img.Height);
-            Color At(int x, int y) { var c = RL.GetImageColor(img, x, y); return Color.FromBytes(c.R, c.G, c.B); }
-            Color Mean(int x, int y)
-            {
-                float r = 0, g = 0, b = 0;
-                for (int dy = -3; dy <= 3; dy++) for (int dx = -3; dx <= 3; dx++) { var c = At(x + dx, y + dy); r += c.r; g += c.g; b += c.b; }
-                return new Color(r / 49, g / 49, b / 49);
-            }
-            // at 1280 x 720 one canvas unit is one pixel; the text panels start 40 from the left,
-            // the Latin one 370 from the top, the Cyrillic one 510, each 120 high with a 12 inset
-            int latin1 = Bright(At, 52, 382, 590, 28), latin2 = Bright(At, 52, 412, 300, 28);
-            int cyr1 = Bright(At, 52, 522, 590, 28), cyr2 = Bright(At, 52, 552, 300, 28);
-            output.WriteLine($"bright pixels: latin {latin1}/{latin2}, cyrillic {cyr1}/{cyr2}");
-            Assert.True(latin1 > 800, $"first Latin line ({latin1})");
-            Assert.True(latin2 > 300, $"second Latin line, wrapped ({latin2})");
-            Assert.True(cyr1 > 800, $"first Cyrillic line ({cyr1})");
-            Assert.True(cyr2 > 300, $"second Cyrillic line, wrapped ({cyr2})");
-            Assert.Equal(0, Bright(At, 52, 450, 590, 28)); // no third line
-            Assert.Equal(0, Bright(At, 52, 590, 590, 28));
-
-            // the three filled images at 60 %: 120 square, tops 100 from the top, lefts 820, 970, 1120
-            AssertNear(Scenes.Accent, Mean(850, 160), "horizontal fill, filled part");
-            AssertNear(Scenes.Panel, Mean(920, 160), "horizontal fill, empty part");
-            AssertNear(Scenes.Green, Mean(1030, 200), "vertical fill, filled part");
-            AssertNear(Scenes.Panel, Mean(1030, 120), "vertical fill, empty part");
-            AssertNear(Scenes.Orange, Mean(1215, 160), "radial fill: the right half");
-            AssertNear(Scenes.Panel, Mean(1150, 130), "radial fill: upper left empty");
-            // the disabled button is dimmer than the enabled one beside it
-            var on = Mean(60, 110); var off = Mean(300, 110);
-            Assert.True(off.b < on.b - 0.15f, $"disabled button tinted: {off} vs {on}");
-        }
-        finally { RL.UnloadImage(img); }
+        // the three filled images at 60 %: 120 square, tops 100 from the top, lefts 820, 970, 1120
+        AssertNear(Scenes.Accent, Mean(850, 160), "horizontal fill, filled part");
+        AssertNear(Scenes.Panel, Mean(920, 160), "horizontal fill, empty part");
+        AssertNear(Scenes.Green, Mean(1030, 200), "vertical fill, filled part");
+        AssertNear(Scenes.Panel, Mean(1030, 120), "vertical fill, empty part");
+        AssertNear(Scenes.Orange, Mean(1215, 160), "radial fill: the right half");
+        AssertNear(Scenes.Panel, Mean(1150, 130), "radial fill: upper left empty");
+        // the disabled button is dimmer than the enabled one beside it
+        var on = Mean(60, 110); var off = Mean(300, 110);
+        Assert.True(off.b < on.b - 0.15f, $"disabled button tinted: {off} vs {on}");
     }
 
     /// <summary>The colours of "widgets_test" (kept here: the engine tests do not see the content project).</summary>
@@ -182,19 +146,5 @@ public class WidgetScreenshotTests : EngineTest
         public static readonly Color Accent = new(0.20f, 0.55f, 0.95f, 1f);
         public static readonly Color Green = new(0.25f, 0.80f, 0.35f, 1f);
         public static readonly Color Orange = new(1.00f, 0.60f, 0.15f, 1f);
-    }
-
-    /// <summary>The built program next to this checkout (newest build), or null.</summary>
-    private static string? FindProgram()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Blockline.slnx"))) continue;
-            var bin = Path.Combine(d.FullName, "src", "App", "bin");
-            if (!Directory.Exists(bin)) return null;
-            return Directory.GetFiles(bin, "blockline.dll", SearchOption.AllDirectories)
-                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        }
-        return null;
     }
 }

@@ -14,7 +14,6 @@ public class CameraControlTests : GameTest
 
     public override void Dispose()
     {
-        TrainLinks.Clear();
         Screen.width = 1280;
         Screen.height = 720;
         base.Dispose();

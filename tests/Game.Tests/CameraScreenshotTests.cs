@@ -15,21 +15,14 @@ public class CameraScreenshotTests : GameTest
     private readonly ITestOutputHelper output;
     public CameraScreenshotTests(ITestOutputHelper output) => this.output = output;
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     [Fact]
     public void The_three_camera_modes_and_the_minimap_show_the_train()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
         Content.Trains.TrainTemplates.RegisterAll();
         MinimapContent.RegisterAll();
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        TestWindow.Open();
         try
         {
             TestLoader? loader = null;
@@ -93,12 +86,11 @@ public class CameraScreenshotTests : GameTest
     [Fact]
     public void In_the_first_mission_the_camera_button_drag_wheel_and_minimap_work()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
         WorldTestScene.RegisterGame();
         Input.Simulated.ReleaseAll();
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        TestWindow.Open();
         try
         {
             var og = WorldTestScene.LoadAndBuild("mission_1");

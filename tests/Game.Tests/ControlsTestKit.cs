@@ -22,20 +22,14 @@ public abstract class ControlsTest : GameTest
         StreamingAssets.Root = Path.Combine(TempDir, "streaming");
         Resources.RefreshFiles();
         LocalDictionary.Reset();
-        TrainLinks.Clear();
         Screen.width = 1280;
         Screen.height = 720;
-        Time.timeScale = 1f;
         AudioListener.volume = 1f;
         InterfaceTemplate.Register();
-        Input.Simulated.ReleaseAll();
     }
 
     public override void Dispose()
     {
-        Input.Simulated.ReleaseAll();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
         AudioListener.volume = 1f;
         Screen.width = 1280;
         Screen.height = 720;

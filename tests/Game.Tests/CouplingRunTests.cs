@@ -13,12 +13,6 @@ public class CouplingRunTests : GameTest
 
     public CouplingRunTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     /// <summary>Runs frames until the condition holds (at most the given seconds); answers whether it did.</summary>
     private static bool RunUntil(Func<bool> done, float seconds)
     {

@@ -14,12 +14,6 @@ public class CouplingSwitchTests : GameTest
 
     public CouplingSwitchTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private static (CouplingScene s, FreeTrain other) Scene(int other_increment = 1)
     {
         FreeTrain? other = null;

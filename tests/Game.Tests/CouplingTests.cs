@@ -15,13 +15,6 @@ public class CouplingTests : GameTest
 
     public CouplingTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     /// <summary>Where the group stands for each coupling type, the free wagon at the contact and the contact point.</summary>
     private static (int start, int increment, float step, int touched, Vector3 contact) Layout(int type) => type switch
     {

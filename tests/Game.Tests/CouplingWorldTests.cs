@@ -209,16 +209,6 @@ public class CouplingWorldTests : GameTest
     {
         this.output = output;
         WorldTestScene.RegisterGame();
-        TrainLinks.Clear();
-        Input.Simulated.ReleaseAll();
-    }
-
-    public override void Dispose()
-    {
-        Input.Simulated.ReleaseAll();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
     }
 
     [Fact]
@@ -237,26 +227,15 @@ public class CouplingScreenshotTests : GameTest
     public CouplingScreenshotTests(ITestOutputHelper output)
     {
         this.output = output;
-        TrainLinks.Clear();
-        Input.Simulated.ReleaseAll();
-    }
-
-    public override void Dispose()
-    {
-        Input.Simulated.ReleaseAll();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
     }
 
     [Fact]
     public void The_shunting_run_in_a_window()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
         WorldTestScene.RegisterGame();
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        TestWindow.Open();
         CouplingWorldRun.dt = 0.1f;
         try
         {

@@ -13,13 +13,6 @@ public class DoorTests : GameTest
 
     public DoorTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     /// <summary>The player's train with the given doors per wagon (numbers 1..n), leaves sliding 0.5.</summary>
     private static CouplingScene WithDoors(int[][] doors, bool invert = false, byte type = 0, Action<CouplingScene>? extra = null)
     {

@@ -14,13 +14,6 @@ public class FreeTrainTests : GameTest
 
     public FreeTrainTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     private static (CouplingScene s, FreeTrain ft) Scene(int start = 12, int increment = 1, float step = 3.8f, params TestWagon[] wagons)
     {
         FreeTrain? ft = null;

@@ -4,7 +4,9 @@ namespace Blockline.Game.Tests;
 
 /// <summary>
 /// Base of game tests: a blank engine, a private settings file per test, and the resource and
-/// streaming folders pointed at the fixture levels on request (restored afterwards).
+/// streaming folders pointed at the fixture levels on request (restored afterwards). The trains'
+/// links to the game and the simulated keys and touches are cleared before and after each test
+/// (the engine's reset puts the clock back to its normal speed).
 /// </summary>
 public abstract class GameTest : IDisposable
 {
@@ -23,6 +25,8 @@ public abstract class GameTest : IDisposable
         Log.ResetCounters();
         Log.Enabled = true;
         Blockline.Engine.Random.ScriptedValue = null;
+        TrainLinks.Clear();
+        Input.Simulated.ReleaseAll();
         TempDir = Path.Combine(Path.GetTempPath(), "blockline-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
         SettingsStore.FilePath = Path.Combine(TempDir, "settings.json");
@@ -46,6 +50,8 @@ public abstract class GameTest : IDisposable
 
     public virtual void Dispose()
     {
+        Input.Simulated.ReleaseAll();
+        TrainLinks.Clear();
         EngineLoop.Reset();
         Blockline.Engine.Random.ScriptedValue = null;
         Resources.Root = savedResources;

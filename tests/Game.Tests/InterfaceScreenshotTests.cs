@@ -20,11 +20,10 @@ public class InterfaceScreenshotTests : GameTest
     [InlineData(1024, 768)]
     public void The_interface_draws_over_a_driving_scene(int w, int h)
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
         WorldTestScene.RegisterGame();
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = w, Height = h, VSync = false, Resizable = false }));
+        TestWindow.Open(w, h);
         try
         {
             RaylibHost.Frame();
@@ -52,9 +51,9 @@ public class InterfaceScreenshotTests : GameTest
             output.WriteLine(file);
 
             // the power button's plate is green, the brake's red; the top bar is dark
-            var goPlate = Sample(cap, "Image_GO", 0.38f);
+            var goPlate = TestWindow.Sample(cap, "Image_GO", 0.38f);
             Assert.True(goPlate.g > goPlate.r + 0.15f, $"GO plate {goPlate}");
-            var stopPlate = Sample(cap, "Image_STOP", 0.38f);
+            var stopPlate = TestWindow.Sample(cap, "Image_STOP", 0.38f);
             Assert.True(stopPlate.r > stopPlate.g + 0.15f, $"STOP plate {stopPlate}");
             var lamp = c.cur_image!;
             Assert.Same(c.green_sprite, lamp.sprite);
@@ -99,14 +98,5 @@ public class InterfaceScreenshotTests : GameTest
         RaylibHost.RequestScreenshot(red);
         EngineLoop.Frame(1f / 60f);
         output.WriteLine(red);
-    }
-
-    /// <summary>The colour at a point inside a widget, a share of its half size left of its centre.</summary>
-    private static Color Sample(FrameCapture cap, string name, float share)
-    {
-        var r = GameObject.Find(name)!.GetComponent<RectTransform>()!.GetScreenRect();
-        int x = (int)(r.center.x - r.width * share);
-        int y = cap.height - 1 - (int)r.center.y; // the capture counts rows from the top
-        return cap.GetPixel(x, y);
     }
 }

@@ -10,12 +10,6 @@ public class LiveryTests : GameTest
 {
     public LiveryTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private static Texture2D Tex(string path)
     {
         var t = new Texture2D(2, 2) { name = path };

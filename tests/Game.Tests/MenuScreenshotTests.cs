@@ -22,11 +22,10 @@ public class MenuScreenshotTests : FrontendTest
     public void Every_panel_draws_over_the_train_picture(int w, int h, string language)
     {
         LocalizeMain.DeviceLanguage = () => language;
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
         SceneManager.RegisterScene(MenuScene.Name, MenuScene.Build);
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = w, Height = h, VSync = false, Resizable = false }));
+        TestWindow.Open(w, h);
         try
         {
             SceneManager.LoadNow(MenuScene.Name);

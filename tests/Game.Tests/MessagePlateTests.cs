@@ -49,12 +49,6 @@ public class MessagePlateTests : GameTest
         lastCur = sm.cur_message;
     }
 
-    public override void Dispose()
-    {
-        Time.timeScale = 1f;
-        base.Dispose();
-    }
-
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++)

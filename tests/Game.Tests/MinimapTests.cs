@@ -15,12 +15,6 @@ public class MinimapTests : GameTest
         Screen.height = 720;
     }
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private sealed record Mini(CameraMinimap cm, Camera cam, MainTrain train, Transform main, Transform target, Transform free, Renderer scheme);
 
     /// <summary>

@@ -14,12 +14,7 @@ public class MissionMenuScreenshotTests : FrontendTest
     private readonly ITestOutputHelper output;
     public MissionMenuScreenshotTests(ITestOutputHelper output) => this.output = output;
 
-    private string Dir()
-    {
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    private string Dir() => TestWindow.ShotsDir(TempDir);
 
     private static MenuPlayerPrefs Prefs() => Obj("Canvas").GetComponent<MenuPlayerPrefs>()!;
 
@@ -50,7 +45,7 @@ public class MissionMenuScreenshotTests : FrontendTest
         SettingsStore.SetInt("Realistic_Mode", 0);
         SettingsStore.SetInt("MissionComplete", progress);
         SettingsStore.SetInt("Mission", 1);
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = w, Height = h, VSync = false, Resizable = false }));
+        TestWindow.Open(w, h);
         Input.source = new SimulatedInput(); // nobody's mouse moves the menu here
         SceneManager.LoadNow(MenuScene.Name);
         RaylibHost.Frame();
@@ -62,7 +57,7 @@ public class MissionMenuScreenshotTests : FrontendTest
     public void The_two_panels_and_the_placeholder_adverts_draw(int w, int h, string language)
     {
         LocalizeMain.DeviceLanguage = () => language;
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        if (!TestWindow.Available(output)) return;
         AdSdk.LoadSeconds = 0f;
         try
         {

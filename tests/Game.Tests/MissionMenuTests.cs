@@ -22,7 +22,6 @@ public abstract class PanelTest : MenuTest
         AdSdk.LoadSeconds = 1f;
         AdSdk.RewardedSeconds = 5f;
         AdSdk.InterstitialSeconds = 5f;
-        Time.timeScale = 1f;
         base.Dispose();
     }
 

@@ -18,10 +18,9 @@ public class MissionScreenshotTests : MissionTest
     [Fact]
     public void A_completed_mission_shows_its_result_window_with_the_next_mission_button()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : TempDir;
-        Directory.CreateDirectory(dir);
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        string dir = TestWindow.ShotsDir(TempDir);
+        TestWindow.Open();
         try
         {
             RaylibHost.Frame();
@@ -40,9 +39,9 @@ public class MissionScreenshotTests : MissionTest
             output.WriteLine(file);
 
             // the window's dark plate over the view, the next-mission button green
-            var panel = Sample(cap, "Panel_Dialog", 0.45f, 0.3f);
+            var panel = TestWindow.Sample(cap, "Panel_Dialog", 0.45f, 0.3f);
             Assert.True(panel.r + panel.g + panel.b < 1.2f, $"result window {panel}");
-            var next = Sample(cap, "Button_2", 0.4f, 0f);
+            var next = TestWindow.Sample(cap, "Button_2", 0.4f, 0f);
             Assert.True(next.g > next.r + 0.1f, $"next-mission button {next}");
             Assert.Equal(LocalDictionary.dictionary["next_mission"], m.ctrl.dialog_btn2_text!.text);
             Assert.Equal(LocalDictionary.dictionary["restart"], m.ctrl.dialog_btn1_text!.text);
@@ -59,14 +58,5 @@ public class MissionScreenshotTests : MissionTest
             Assert.Equal("main_menu", SceneManager.GetActiveScene().name);
         }
         finally { RaylibHost.Close(); }
-    }
-
-    /// <summary>A pixel of the capture inside an interface object, moved left by a share of its width and up by a share of its height.</summary>
-    private static Color Sample(FrameCapture cap, string name, float left, float up)
-    {
-        var r = GameObject.Find(name)!.GetComponent<RectTransform>()!.GetScreenRect();
-        int x = (int)(r.center.x - r.width * left);
-        int y = cap.height - 1 - (int)(r.center.y + r.height * up);
-        return cap.GetPixel(x, y);
     }
 }

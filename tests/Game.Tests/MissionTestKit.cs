@@ -20,20 +20,14 @@ public abstract class MissionTest : GameTest
     {
         WorldTestScene.RegisterGame();
         LocalDictionary.Reset();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
         AudioListener.volume = 1f;
         AudioListener.pause = false;
         Screen.width = 1280;
         Screen.height = 720;
-        Input.Simulated.ReleaseAll();
     }
 
     public override void Dispose()
     {
-        Input.Simulated.ReleaseAll();
-        TrainLinks.Clear();
-        Time.timeScale = 1f;
         AudioListener.pause = false;
         base.Dispose();
     }

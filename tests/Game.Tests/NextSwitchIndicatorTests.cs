@@ -7,12 +7,6 @@ public class NextSwitchIndicatorTests : GameTest
 {
     public NextSwitchIndicatorTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     // loop, train at 0 heading +1: switch 0, ways 6 / 16 straight, 82 / 72 diverging, path 5 behind the diverging branch
     [Theory]
     [InlineData(false, "", "green", "green_dark")]

@@ -36,12 +36,6 @@ public class NextSwitchTests : GameTest
 {
     public NextSwitchTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     // level, start point, increment, expected switch
     [InlineData("loop", 0, 1, 0)]      // ahead on the main line

@@ -49,12 +49,6 @@ public class NextSwitchWindowTests : GameTest
         WorldTestScene.RegisterGame();
     }
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private static ObjectsGenerator Build(string scene)
     {
         SceneManager.LoadNow(scene);
@@ -94,8 +88,8 @@ public class NextSwitchWindowTests : GameTest
     [Fact]
     public void In_the_first_mission_the_indicator_flips_with_the_switch_the_strip_marks_the_platform_and_a_spark_boosts_the_train()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open();
         try
         {
             var og = Build(DrivingScenes.Mission1.scene_name);
@@ -242,8 +236,8 @@ public class NextSwitchWindowTests : GameTest
     [Fact]
     public void Over_the_north_yard_the_route_preview_follows_the_way_the_switches_are_set()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open();
         try
         {
             var setup = new DrivingSetup

@@ -1,6 +1,4 @@
 using Blockline.Content.Driving;
-using Blockline.Content.Trains;
-using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
 using Xunit.Abstractions;
@@ -23,22 +21,10 @@ public class SoundDrivingSceneTests : GameTest
         WorldTestScene.RegisterGame();
     }
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private const string Scene = "sound_drive_main";
 
-    private static readonly DrivingSetup Setup = new()
-    {
-        scene_name = Scene,
-        level_name = LevelCatalog.Main,
-        train_template = TrainTemplates.DieselFreight,
-        start_point = LevelCatalog.MainLevel.marks["start_central"],
-        start_increment = 1,
-    };
+    /// <summary>The world picture's recipe (the diesel freight train at Central) under a scene name of its own.</summary>
+    private static readonly DrivingSetup Setup = WorldScreenshotTests.Setup with { scene_name = Scene };
 
     private static (MainTrain train, AudioManager audio) Build(Func<bool>? frame = null)
     {
@@ -122,8 +108,8 @@ public class SoundDrivingSceneTests : GameTest
     [Fact]
     public void On_screen_the_stack_smokes_grey_and_a_crash_throws_fire_and_dust()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open();
         try
         {
             var (train, _) = Build(() => { RaylibHost.Frame(); return true; });
@@ -136,8 +122,7 @@ public class SoundDrivingSceneTests : GameTest
             cam.transform.position = stackAt + new Vector3(14f, 5f, -14f);
             cam.transform.LookAt(stackAt + new Vector3(0f, 2f, 0f));
             for (int i = 0; i < 5; i++) RaylibHost.Frame();
-            string dir = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "blockline-effects");
-            Directory.CreateDirectory(dir);
+            string dir = TestWindow.ShotsDir(Path.Combine(Path.GetTempPath(), "blockline-effects"));
 
             // the stack without and with its exhaust
             var smoke = train.GetComponentInChildren<Smoke_Diesel>()!;

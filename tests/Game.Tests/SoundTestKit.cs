@@ -119,12 +119,6 @@ namespace Blockline.Game.Tests
     {
         protected AudioSceneTest() => UseFixtures();
 
-        public override void Dispose()
-        {
-            TrainLinks.Clear();
-            base.Dispose();
-        }
-
         /// <summary>A long clip for keeping pool sources busy.</summary>
         protected static AudioClip LongClip(float seconds = 5f) => new("long", new float[(int)(seconds * 8000)], 1, 8000);
     }

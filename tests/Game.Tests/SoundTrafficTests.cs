@@ -11,12 +11,6 @@ public class SoundTrafficTests : GameTest
     private readonly ITestOutputHelper output;
     public SoundTrafficTests(ITestOutputHelper output) => this.output = output;
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     [Fact]
     public void Traffic_trains_are_heard_and_smoke_only_near_the_player()
     {

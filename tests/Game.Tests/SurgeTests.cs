@@ -9,12 +9,6 @@ public class SurgeTests : GameTest
 {
     public SurgeTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private static void Seconds(float s, float dt = 1f / 60f)
     {
         for (float t = 0f; t < s - 1e-4f; t += dt) EngineLoop.Frame(dt);

@@ -18,7 +18,6 @@ public class TrafficDriverTests : GameTest
     public override void Dispose()
     {
         DummyTrain.dist_to_main_for_refresh = savedRadius;
-        TrainLinks.Clear();
         base.Dispose();
     }
 

@@ -8,12 +8,6 @@ public class TrafficIncidentTests : GameTest
 {
     public TrafficIncidentTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     private const int Phantom = 50;
 
     private static DummyTrain LoadOne(int start, Action<DummyTrain>? configure = null)

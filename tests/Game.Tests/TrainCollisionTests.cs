@@ -9,12 +9,6 @@ public class TrainCollisionTests : GameTest
 
     public TrainCollisionTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     [Fact]
     public void A_slow_push_from_behind_moves_a_standing_train()
     {

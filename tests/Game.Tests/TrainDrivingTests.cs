@@ -11,12 +11,6 @@ public class TrainDrivingTests : GameTest
 
     public TrainDrivingTests() => UseFixtures();
 
-    public override void Dispose()
-    {
-        TrainLinks.Clear();
-        base.Dispose();
-    }
-
     [Theory]
     // electric, electricity, fuel, throttle, brake, crashed, expected force, expected power, throttle after
     [InlineData(true, 1f, 300f, 1f, 0f, false, 10000f - 160f, 1f, 1f)]      // electric under power

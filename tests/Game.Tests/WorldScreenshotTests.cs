@@ -45,8 +45,8 @@ public class WorldScreenshotTests : GameTest
     [Fact]
     public void The_larger_level_shows_track_train_and_terrain_from_the_driving_camera()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false }));
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open();
         try
         {
             DrivingScene.Register(Setup);

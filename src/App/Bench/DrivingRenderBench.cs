@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Blockline.Content;
-using Blockline.Content.Driving;
-using Blockline.Content.Trains;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
@@ -57,22 +54,11 @@ public sealed class DrivingRenderBench : IBenchmark
 
     private static IEnumerable<(string, double, string)> MeasureLevel(LevelInfo level)
     {
-        Resources.ClearRegistered();
-        SceneManager.ClearRegistry();
-        LevelWorld.ClearCache();
-        GameContent.ResetForTests();
-        GameContent.RegisterAll();
-        var setup = new DrivingSetup
-        {
-            scene_name = "bench_drive_" + level.name,
-            level_name = level.name,
-            train_template = TrainTemplates.ElectricPassenger,
-            start_point = level.marks.Values.First(),
-        };
-        DrivingScene.Register(setup);
+        BenchScenes.FreshContent();
+        var setup = BenchScenes.RegisterDriving("bench_drive_" + level.name, level);
         SceneManager.LoadNow(setup.scene_name);
-        var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
-        for (int f = 0; f < 100_000 && !og.build_finished && og.build_error == null; f++) RaylibHost.Frame();
+        var og = BenchScenes.Loader()!;
+        BenchScenes.RunUntilBuilt(og, RaylibHost.Frame);
         if (og.build_error != null) return new[] { ($"{level.name}: FAILED {og.build_error}", double.NaN, "") };
 
         var rows = new List<(string, double, string)>();

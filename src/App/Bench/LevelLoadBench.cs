@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Blockline.Content;
-using Blockline.Content.Driving;
-using Blockline.Content.Trains;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Game;
@@ -22,24 +19,12 @@ public sealed class LevelLoadBench : IBenchmark
         foreach (var level in LevelCatalog.All)
         {
             EngineLoop.Reset();
-            Resources.ClearRegistered();
-            SceneManager.ClearRegistry();
-            LevelWorld.ClearCache();
-            GameContent.ResetForTests();
-            GameContent.RegisterAll();
-            var setup = new DrivingSetup
-            {
-                scene_name = "bench_" + level.name,
-                level_name = level.name,
-                train_template = TrainTemplates.ElectricPassenger,
-                start_point = level.marks.Values.First(),
-            };
-            DrivingScene.Register(setup);
+            BenchScenes.FreshContent();
+            var setup = BenchScenes.RegisterDriving("bench_" + level.name, level);
             var sw = Stopwatch.StartNew();
             SceneManager.LoadNow(setup.scene_name);
-            var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
-            int frames = 0;
-            while (!og.build_finished && og.build_error == null && frames < 100_000) { EngineLoop.Frame(1f / 60f); frames++; }
+            var og = BenchScenes.Loader()!;
+            int frames = BenchScenes.RunUntilBuilt(og, () => EngineLoop.Frame(1f / 60f));
             sw.Stop();
             rows.Add(($"{level.name}: level build", sw.Elapsed.TotalMilliseconds, "ms"));
             rows.Add(($"{level.name}: frames", frames, "frames"));

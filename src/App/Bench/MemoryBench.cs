@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Blockline.Content;
-using Blockline.Content.Driving;
-using Blockline.Content.Trains;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Game;
@@ -72,23 +69,12 @@ public sealed class MemoryBench : IBenchmark
         long before = Process.GetCurrentProcess().WorkingSet64;
 
         EngineLoop.Reset();
-        Resources.ClearRegistered();
-        SceneManager.ClearRegistry();
-        LevelWorld.ClearCache();
-        GameContent.ResetForTests();
-        GameContent.RegisterAll();
+        BenchScenes.FreshContent();
         var level = LevelCatalog.All.First(l => l.name == LevelCatalog.Main);
-        var setup = new DrivingSetup
-        {
-            scene_name = "bench_memory_" + level.name,
-            level_name = level.name,
-            train_template = TrainTemplates.ElectricPassenger,
-            start_point = level.marks.Values.First(),
-        };
-        DrivingScene.Register(setup);
+        var setup = BenchScenes.RegisterDriving("bench_memory_" + level.name, level);
         SceneManager.LoadNow(setup.scene_name);
-        var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
-        for (int f = 0; f < 100_000 && !og.build_finished && og.build_error == null; f++) EngineLoop.Frame(1f / 60f);
+        var og = BenchScenes.Loader()!;
+        BenchScenes.RunUntilBuilt(og, () => EngineLoop.Frame(1f / 60f));
         for (int f = 0; f < 600; f++) EngineLoop.Frame(1f / 60f);
 
         var p = Process.GetCurrentProcess();

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using Blockline.Content;
 using Blockline.Content.Traffic;
-using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Game;
 
@@ -25,14 +23,10 @@ public sealed class TrafficBench : IBenchmark
         try
         {
             EngineLoop.Reset();
-            Resources.ClearRegistered();
-            SceneManager.ClearRegistry();
-            LevelWorld.ClearCache();
-            GameContent.ResetForTests();
-            GameContent.RegisterAll();
+            BenchScenes.FreshContent();
             SceneManager.LoadNow(TrafficScenes.MainName);
-            var og = GameObject.Find("objects")?.GetComponent<ObjectsGenerator>();
-            for (int i = 0; i < 100_000 && og != null && !og.build_finished && og.build_error == null; i++) EngineLoop.Frame(1f / 60f);
+            var og = BenchScenes.Loader();
+            BenchScenes.RunUntilBuilt(og, () => EngineLoop.Frame(1f / 60f));
             Log.Enabled = false;
             if (og == null || og.build_error != null)
                 return new[] { ($"FAILED: {og?.build_error ?? "no level loader"}", 0.0, "") };

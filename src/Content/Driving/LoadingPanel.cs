@@ -1,4 +1,5 @@
 using Blockline.Engine;
+using static Blockline.Content.PlainUi;
 
 namespace Blockline.Content.Driving;
 
@@ -98,26 +99,5 @@ public static class LoadingPanel
         return canvasGo;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size)
-    {
-        var rt = RectTransform.Create(name, parent);
-        rt.anchorMin = aMin; rt.anchorMax = aMax; rt.pivot = pivot; rt.sizeDelta = size;
-        rt.anchoredPosition = Vector2.zero;
-        return rt;
-    }
-
-    private static Sprite MakeRounded()
-    {
-        const int n = 32; const float r = 10f;
-        var tex = new Texture2D(n, n) { name = "loading_rounded", wrapMode = TextureWrapMode.Clamp, mipmaps = false };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, r, n - r), cy = Math.Clamp(y + 0.5f, r, n - r);
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                tex.SetPixel(x, y, new Color(1, 1, 1, Mathf.Clamp01(r - d + 0.5f)));
-            }
-        tex.Apply();
-        return new Sprite(tex, new Engine.Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), (11, 11, 11, 11)) { name = "loading_rounded" };
-    }
+    private static Sprite MakeRounded() => PlainUi.RoundedSquare("loading_rounded", 32, 10f, 11);
 }

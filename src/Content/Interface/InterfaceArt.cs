@@ -1,4 +1,5 @@
 using Blockline.Engine;
+using static Blockline.Content.DistanceShapes;
 
 namespace Blockline.Content.Interface;
 
@@ -85,25 +86,6 @@ public static class InterfaceArt
     }
 
     // ---- distance functions ----
-
-    public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    public static float Box(float x, float y, float cx, float cy, float hw, float hh, float r = 0f)
-    {
-        float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    public static float Seg(float x, float y, float ax, float ay, float bx, float by)
-    {
-        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        float h = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
-        float ex = px - dx * h, ey = py - dy * h;
-        return MathF.Sqrt(ex * ex + ey * ey);
-    }
-
-    public static float Stroke(float d, float halfWidth) => d - halfWidth;
 
     public static Shape Union(params Shape[] shapes) => (x, y) =>
     {
@@ -248,138 +230,121 @@ public static class InterfaceArt
         return new Color(r, g, b, oa);
     }
 
-    private static Texture2D NewTexture(string name, int w, int h)
+    /// <summary>A clear texture with every pixel (column i, row j from the bottom) painted by the function.</summary>
+    private static Texture2D PaintPixels(string name, int w, int h, Func<int, int, Color> pixel)
     {
         var tex = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Clamp };
         tex.Fill(new Color(0, 0, 0, 0));
+        var px = tex.PixelSpan;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+                px[j * w + i] = pixel(i, j);
+        tex.Apply();
         return tex;
     }
+
+    /// <summary>
+    /// A whole-texture picture painted in unit coordinates: x runs 0..1 over the width and y from the
+    /// bottom at the same scale (so a picture twice as high as wide reaches y = 2).
+    /// </summary>
+    private static Sprite Paint(string name, int w, int h, Func<float, float, Color> at) =>
+        Sprite.Whole(PaintPixels(name, w, h, (i, j) => at((i + 0.5f) / w, (j + 0.5f) / w)), name);
 
     /// <summary>A touch button: a tinted rounded plate with a light rim, and a white icon with a soft shadow.</summary>
     public static Sprite Button(string name, Color plate, Shape icon)
     {
         const int n = 128;
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n, y = (j + 0.5f) / n;
-                float d = Box(x, y, 0.5f, 0.5f, 0.46f, 0.46f, 0.2f);
-                var c = new Color(0, 0, 0, 0);
-                // a faint drop shadow under the plate
-                c = Over(c, new Color(0, 0, 0, 0.35f), Math.Clamp(0.5f - (Box(x, y, 0.5f, 0.48f, 0.47f, 0.47f, 0.21f)) * 40f, 0f, 1f));
-                float light = 0.82f + 0.36f * y;
-                var fill = new Color(Math.Min(1f, plate.r * light), Math.Min(1f, plate.g * light), Math.Min(1f, plate.b * light), 1f);
-                c = Over(c, fill, Coverage(d, n));
-                float rim = Coverage(MathF.Abs(d + 0.018f) - 0.01f, n);
-                c = Over(c, new Color(1f, 1f, 1f, 0.32f), rim);
-                float di = icon(x, y);
-                float ds = icon(x - 0.012f, y + 0.016f);
-                c = Over(c, new Color(0f, 0f, 0f, 0.4f), Coverage(ds, n * 0.5f) * Coverage(d, n));
-                // a dark edge keeps the icon readable over a bright view when the controls are faded
-                c = Over(c, new Color(0.03f, 0.04f, 0.06f, 0.75f), Coverage(di - 0.022f, n) * Coverage(d, n));
-                c = Over(c, Color.white, Coverage(di, n));
-                px[j * n + i] = c;
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, n, n, (x, y) =>
+        {
+            float d = Box(x, y, 0.5f, 0.5f, 0.46f, 0.46f, 0.2f);
+            var c = new Color(0, 0, 0, 0);
+            // a faint drop shadow under the plate
+            c = Over(c, new Color(0, 0, 0, 0.35f), Math.Clamp(0.5f - (Box(x, y, 0.5f, 0.48f, 0.47f, 0.47f, 0.21f)) * 40f, 0f, 1f));
+            float light = 0.82f + 0.36f * y;
+            var fill = new Color(Math.Min(1f, plate.r * light), Math.Min(1f, plate.g * light), Math.Min(1f, plate.b * light), 1f);
+            c = Over(c, fill, Coverage(d, n));
+            float rim = Coverage(MathF.Abs(d + 0.018f) - 0.01f, n);
+            c = Over(c, new Color(1f, 1f, 1f, 0.32f), rim);
+            float di = icon(x, y);
+            float ds = icon(x - 0.012f, y + 0.016f);
+            c = Over(c, new Color(0f, 0f, 0f, 0.4f), Coverage(ds, n * 0.5f) * Coverage(d, n));
+            // a dark edge keeps the icon readable over a bright view when the controls are faded
+            c = Over(c, new Color(0.03f, 0.04f, 0.06f, 0.75f), Coverage(di - 0.022f, n) * Coverage(d, n));
+            c = Over(c, Color.white, Coverage(di, n));
+            return c;
+        });
     }
 
     /// <summary>A signal head with three lamps (red top, yellow middle, green bottom), the given one lit (-1: none).</summary>
     private static Sprite Signal(string name, int lit)
     {
         const int w = 64, h = 128;
-        var tex = NewTexture(name, w, h);
-        var px = tex.PixelSpan;
         Color[] on = { new(1f, 0.16f, 0.12f, 1f), new(1f, 0.8f, 0.12f, 1f), new(0.2f, 1f, 0.38f, 1f) };
         float[] cy = { 1.52f, 1.0f, 0.48f };
-        for (int j = 0; j < h; j++)
-            for (int i = 0; i < w; i++)
+        // unit coordinates: x 0..1, y 0..2
+        return Paint(name, w, h, (x, y) =>
+        {
+            float plate = Box(x, y, 0.5f, 1f, 0.44f, 0.94f, 0.3f);
+            var c = Over(new Color(0, 0, 0, 0), new Color(0.06f, 0.07f, 0.08f, 0.95f), Coverage(plate, w));
+            c = Over(c, new Color(1f, 1f, 1f, 0.3f), Coverage(MathF.Abs(plate + 0.03f) - 0.015f, w));
+            for (int k = 0; k < 3; k++)
             {
-                // unit coordinates: x 0..1, y 0..2
-                float x = (i + 0.5f) / w, y = (j + 0.5f) / w;
-                float plate = Box(x, y, 0.5f, 1f, 0.44f, 0.94f, 0.3f);
-                var c = Over(new Color(0, 0, 0, 0), new Color(0.06f, 0.07f, 0.08f, 0.95f), Coverage(plate, w));
-                c = Over(c, new Color(1f, 1f, 1f, 0.3f), Coverage(MathF.Abs(plate + 0.03f) - 0.015f, w));
-                for (int k = 0; k < 3; k++)
+                float dl = Circle(x, y, 0.5f, cy[k], 0.27f);
+                var col = on[k];
+                if (k == lit)
                 {
-                    float dl = Circle(x, y, 0.5f, cy[k], 0.27f);
-                    var col = on[k];
-                    if (k == lit)
-                    {
-                        float glow = Math.Clamp(1f - (dl + 0.27f) / 0.5f, 0f, 1f);
-                        c = Over(c, new Color(col.r, col.g, col.b, 0.45f), glow * glow * Coverage(plate, w));
-                        float core = Math.Clamp(1f - (dl + 0.27f) / 0.27f, 0f, 1f);
-                        var face = Color.Lerp(col, Color.white, core * 0.55f);
-                        c = Over(c, face, Coverage(dl, w));
-                    }
-                    else
-                    {
-                        c = Over(c, new Color(col.r * 0.22f, col.g * 0.22f, col.b * 0.22f, 1f), Coverage(dl, w));
-                    }
+                    float glow = Math.Clamp(1f - (dl + 0.27f) / 0.5f, 0f, 1f);
+                    c = Over(c, new Color(col.r, col.g, col.b, 0.45f), glow * glow * Coverage(plate, w));
+                    float core = Math.Clamp(1f - (dl + 0.27f) / 0.27f, 0f, 1f);
+                    var face = Color.Lerp(col, Color.white, core * 0.55f);
+                    c = Over(c, face, Coverage(dl, w));
                 }
-                px[j * w + i] = c;
+                else
+                {
+                    c = Over(c, new Color(col.r * 0.22f, col.g * 0.22f, col.b * 0.22f, 1f), Coverage(dl, w));
+                }
             }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+            return c;
+        });
     }
 
     /// <summary>A white lamp with a soft glow, tinted by its widget.</summary>
     private static Sprite Lamp(string name)
     {
         const int n = 64;
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n, y = (j + 0.5f) / n;
-                float d = Circle(x, y, 0.5f, 0.5f, 0.24f);
-                float glow = Math.Clamp(1f - (d + 0.24f) / 0.5f, 0f, 1f);
-                var c = Over(new Color(0, 0, 0, 0), new Color(1, 1, 1, 0.55f), glow * glow);
-                c = Over(c, Color.white, Coverage(d, n));
-                px[j * n + i] = c;
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, n, n, (x, y) =>
+        {
+            float d = Circle(x, y, 0.5f, 0.5f, 0.24f);
+            float glow = Math.Clamp(1f - (d + 0.24f) / 0.5f, 0f, 1f);
+            var c = Over(new Color(0, 0, 0, 0), new Color(1, 1, 1, 0.55f), glow * glow);
+            c = Over(c, Color.white, Coverage(d, n));
+            return c;
+        });
     }
 
     /// <summary>A door leaf with a window.</summary>
     private static Sprite Leaf(string name)
     {
         const int w = 32, h = 64;
-        var tex = NewTexture(name, w, h);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < h; j++)
-            for (int i = 0; i < w; i++)
-            {
-                float x = (i + 0.5f) / w, y = (j + 0.5f) / w;
-                float leaf = Box(x, y, 0.5f, 1f, 0.44f, 0.94f, 0.08f);
-                float window = Box(x, y, 0.5f, 1.4f, 0.24f, 0.34f, 0.06f);
-                var c = Over(new Color(0, 0, 0, 0), Color.white, Coverage(leaf, w));
-                c = Over(c, new Color(0.55f, 0.75f, 0.95f, 1f), Coverage(window, w));
-                px[j * w + i] = c;
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, w, h, (x, y) =>
+        {
+            float leaf = Box(x, y, 0.5f, 1f, 0.44f, 0.94f, 0.08f);
+            float window = Box(x, y, 0.5f, 1.4f, 0.24f, 0.34f, 0.06f);
+            var c = Over(new Color(0, 0, 0, 0), Color.white, Coverage(leaf, w));
+            c = Over(c, new Color(0.55f, 0.75f, 0.95f, 1f), Coverage(window, w));
+            return c;
+        });
     }
 
     private static Sprite HighlightRing(string name)
     {
         const int n = 128;
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n, y = (j + 0.5f) / n;
-                float d = MathF.Abs(Box(x, y, 0.5f, 0.5f, 0.44f, 0.44f, 0.2f));
-                float glow = Math.Clamp(1f - d / 0.06f, 0f, 1f);
-                px[j * n + i] = new Color(1f, 1f, 1f, glow * glow);
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, n, n, (x, y) =>
+        {
+            float d = MathF.Abs(Box(x, y, 0.5f, 0.5f, 0.44f, 0.44f, 0.2f));
+            float glow = Math.Clamp(1f - d / 0.06f, 0f, 1f);
+            return new Color(1f, 1f, 1f, glow * glow);
+        });
     }
 
     /// <summary>
@@ -399,34 +364,24 @@ public static class InterfaceArt
     private static Sprite Spotlight(string name)
     {
         const int n = 512;
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n, y = (j + 0.5f) / n;
-                float d = Circle(x, y, 0.5f, 0.5f, 0.035f);
-                float a = Math.Clamp(d / 0.012f, 0f, 1f);
-                px[j * n + i] = new Color(0f, 0f, 0f, 0.62f * a);
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, n, n, (x, y) =>
+        {
+            float d = Circle(x, y, 0.5f, 0.5f, 0.035f);
+            float a = Math.Clamp(d / 0.012f, 0f, 1f);
+            return new Color(0f, 0f, 0f, 0.62f * a);
+        });
     }
 
     /// <summary>A rounded rectangle for nine-slicing: fill, border colour and border width in pixels.</summary>
     private static Sprite Rounded(string name, int n, float radius, Color fill, Color border, float borderWidth, bool sliced)
     {
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float d = Box(i + 0.5f, j + 0.5f, n / 2f, n / 2f, n / 2f - 1f, n / 2f - 1f, radius);
-                var c = Over(new Color(0, 0, 0, 0), fill, Math.Clamp(0.5f - d, 0f, 1f));
-                if (borderWidth > 0f) c = Over(c, border, Math.Clamp(0.5f - (MathF.Abs(d + borderWidth * 0.5f) - borderWidth * 0.5f), 0f, 1f));
-                px[j * n + i] = c;
-            }
-        tex.Apply();
+        var tex = PaintPixels(name, n, n, (i, j) =>
+        {
+            float d = Box(i + 0.5f, j + 0.5f, n / 2f, n / 2f, n / 2f - 1f, n / 2f - 1f, radius);
+            var c = Over(new Color(0, 0, 0, 0), fill, Math.Clamp(0.5f - d, 0f, 1f));
+            if (borderWidth > 0f) c = Over(c, border, Math.Clamp(0.5f - (MathF.Abs(d + borderWidth * 0.5f) - borderWidth * 0.5f), 0f, 1f));
+            return c;
+        });
         float s = sliced ? radius + 2f : 0f;
         return new Sprite(tex, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), (s, s, s, s)) { name = name };
     }
@@ -448,35 +403,20 @@ public static class InterfaceArt
     private static Sprite IconOnly(string name, Shape icon)
     {
         const int n = 64;
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n, y = (j + 0.5f) / n;
-                px[j * n + i] = new Color(1f, 1f, 1f, Coverage(icon(x, y), n));
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, n, n, (x, y) => new Color(1f, 1f, 1f, Coverage(icon(x, y), n)));
     }
 
     /// <summary>The target arrow, pointing up, amber with a dark edge.</summary>
     private static Sprite TargetArrow(string name)
     {
         const int n = 64;
-        var tex = NewTexture(name, n, n);
-        var px = tex.PixelSpan;
         var shape = Polygon(new[] { 0.5f, 0.94f, 0.86f, 0.3f, 0.5f, 0.46f, 0.14f, 0.3f });
-        for (int j = 0; j < n; j++)
-            for (int i = 0; i < n; i++)
-            {
-                float x = (i + 0.5f) / n, y = (j + 0.5f) / n;
-                float d = shape(x, y);
-                var c = Over(new Color(0, 0, 0, 0), new Color(0.1f, 0.07f, 0f, 0.85f), Coverage(d - 0.04f, n));
-                c = Over(c, Amber, Coverage(d, n));
-                px[j * n + i] = c;
-            }
-        tex.Apply();
-        return Sprite.Whole(tex, name);
+        return Paint(name, n, n, (x, y) =>
+        {
+            float d = shape(x, y);
+            var c = Over(new Color(0, 0, 0, 0), new Color(0.1f, 0.07f, 0f, 0.85f), Coverage(d - 0.04f, n));
+            c = Over(c, Amber, Coverage(d, n));
+            return c;
+        });
     }
 }

@@ -1,4 +1,5 @@
 using Blockline.Engine;
+using static Blockline.Content.DistanceShapes;
 
 namespace Blockline.Content.Menu;
 
@@ -35,25 +36,6 @@ public static class MenuArt
     // ---- shapes (coordinates 0..1, y up; negative distance is inside) ----
 
     private delegate float Shape(float x, float y);
-
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    private static float Box(float x, float y, float cx, float cy, float hw, float hh, float r = 0f)
-    {
-        float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
-    private static float Seg(float x, float y, float ax, float ay, float bx, float by)
-    {
-        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        float h = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
-        float ex = px - dx * h, ey = py - dy * h;
-        return MathF.Sqrt(ex * ex + ey * ey);
-    }
-
-    private static float Stroke(float d, float halfWidth) => d - halfWidth;
 
     private static float Tri(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
     {

@@ -1,4 +1,5 @@
 using Blockline.Engine;
+using static Blockline.Content.DistanceShapes;
 
 namespace Blockline.Content.Menu;
 
@@ -101,13 +102,7 @@ internal sealed class PictureRaster
 
     public static float BlockTextWidth(string s, float cell) => s.Length == 0 ? 0f : (s.Length * 6 - 1) * cell;
 
-    public static float Box(float x, float y, float cx, float cy, float hw, float hh, float r = 0f)
-    {
-        float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
-        float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0) - r;
-    }
-
+    /// <summary>Distance to a segment; a segment of no length counts as its point.</summary>
     public static float Seg(float x, float y, float ax, float ay, float bx, float by)
     {
         float pxv = x - ax, pyv = y - ay, dx = bx - ax, dy = by - ay;

@@ -1,4 +1,5 @@
 using Blockline.Engine;
+using static Blockline.Content.PlainUi;
 
 namespace Blockline.Content.Scenes;
 
@@ -122,14 +123,6 @@ public static class WidgetsTestScene
     private static Vector2 TopLeft(float x, float y) => new(x, y);
     private static Vector2 TopRight(float x, float y) => new(x, y);
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size)
-    {
-        var rt = RectTransform.Create(name, parent);
-        rt.anchorMin = aMin; rt.anchorMax = aMax; rt.pivot = pivot; rt.sizeDelta = size;
-        rt.anchoredPosition = Vector2.zero;
-        return rt;
-    }
-
     /// <summary>A rectangle anchored at the top left (x ≥ 0) or top right (x &lt; 0) corner, its own top left at pos.</summary>
     private static RectTransform Corner(string name, Transform parent, Vector2 pos, Vector2 size)
     {
@@ -227,20 +220,7 @@ public static class WidgetsTestScene
 
     // ---- procedural sprites ----
 
-    private static Sprite MakeRounded()
-    {
-        const int n = 64; const float r = 18f;
-        var tex = new Texture2D(n, n) { name = "ui_rounded", wrapMode = TextureWrapMode.Clamp, mipmaps = false };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, r, n - r), cy = Math.Clamp(y + 0.5f, r, n - r);
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                tex.SetPixel(x, y, new Color(1, 1, 1, Mathf.Clamp01(r - d + 0.5f)));
-            }
-        tex.Apply();
-        return new Sprite(tex, new Engine.Rect(0, 0, n, n), new Vector2(0.5f, 0.5f), (20, 20, 20, 20)) { name = "ui_rounded" };
-    }
+    private static Sprite MakeRounded() => PlainUi.RoundedSquare("ui_rounded", 64, 18f, 20);
 
     private static Sprite MakeCircle()
     {

@@ -240,20 +240,5 @@ public partial class ScreenMessages : Behaviour
     }
 
     /// <summary>An object by name in this interface first (also inactive ones), then in the whole scene.</summary>
-    private GameObject? find(string objectName)
-    {
-        var own = find_below(transform.root, objectName);
-        return own != null ? own : GameObject.Find(objectName);
-    }
-
-    private static GameObject? find_below(Transform t, string objectName)
-    {
-        if (t.gameObject.name == objectName) return t.gameObject;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var hit = find_below(t.GetChild(i), objectName);
-            if (hit != null) return hit;
-        }
-        return null;
-    }
+    private GameObject? find(string objectName) => SceneLinks.FindOwnFirst(transform, objectName, false);
 }

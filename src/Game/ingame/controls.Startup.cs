@@ -527,23 +527,7 @@ public partial class controls
     /// An active object by name, looked for in this driving interface first and then in the whole
     /// scene, so the interface's own pieces win over scene objects that happen to share a name.
     /// </summary>
-    private GameObject? find(string objectName)
-    {
-        var own = find_active_below(transform.root, objectName);
-        return own != null ? own : GameObject.Find(objectName);
-    }
-
-    private static GameObject? find_active_below(Transform t, string objectName)
-    {
-        if (!t.gameObject.activeInHierarchy) return null;
-        if (t.gameObject.name == objectName) return t.gameObject;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var hit = find_active_below(t.GetChild(i), objectName);
-            if (hit != null) return hit;
-        }
-        return null;
-    }
+    private GameObject? find(string objectName) => SceneLinks.FindOwnFirst(transform, objectName, true);
 
     private static T? child_component<T>(Transform parent, string path) where T : Component
     {

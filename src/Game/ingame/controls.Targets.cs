@@ -247,9 +247,7 @@ public partial class controls
             var back = current_target();
             if (back != null && back.type == Targets.free_train_connect && !free_hunt_mode)
             {
-                var ft = back.gameobject != null ? back.gameobject.GetComponent<FreeTrain>() : null;
-                set_arrow_group(ft);
-                if (ft != null) ft.set_selected_color();
+                show_group_of(back);
                 restart_routine(accident_checker);
             }
             else set_arrow_group(null);
@@ -315,9 +313,7 @@ public partial class controls
                     var next = current_target();
                     if (next != null && next.type == Targets.train_switch)
                     {
-                        var ft = next.gameobject != null ? next.gameobject.GetComponent<FreeTrain>() : null;
-                        set_arrow_group(ft);
-                        if (ft != null) ft.set_selected_color();
+                        show_group_of(next);
                         display_marker(2, next.station, next.path, next.start, next.end, next.gameobject, 1f);
                         StartCoroutine(train_switch_checker);
                     }
@@ -346,9 +342,7 @@ public partial class controls
                     var next = current_target();
                     if (next != null && next.type == Targets.free_train_connect && !free_hunt_mode)
                     {
-                        var ft = next.gameobject != null ? next.gameobject.GetComponent<FreeTrain>() : null;
-                        set_arrow_group(ft);
-                        if (ft != null) ft.set_selected_color();
+                        show_group_of(next);
                         display_marker(2, next.station, next.path, next.start, next.end, next.gameobject, 1f);
                         restart_routine(accident_checker);
                     }
@@ -456,16 +450,10 @@ public partial class controls
                 if (!check_target_pereodicaly_running) StartCoroutine(delivery_checker);
                 if (next.type == Targets.free_train_connect && !free_hunt_mode)
                 {
-                    var ft = next.gameobject != null ? next.gameobject.GetComponent<FreeTrain>() : null;
-                    set_arrow_group(ft);
-                    if (ft != null) ft.set_selected_color();
+                    show_group_of(next);
                     restart_routine(accident_checker);
                 }
-                else if (signal_arrow_on_screen != null && signal_arrow_on_screen.freetrain_to_display != null)
-                {
-                    signal_arrow_on_screen.freetrain_to_display.set_main_color();
-                    signal_arrow_on_screen.freetrain_to_display = null;
-                }
+                else release_arrow_group(true);
             }
         }
 
@@ -484,18 +472,12 @@ public partial class controls
                     currentTarget -= 1;
                 }
                 var cur = current_target()!;
-                var ft = cur.gameobject != null ? cur.gameobject.GetComponent<FreeTrain>() : null;
-                set_arrow_group(ft);
-                if (ft != null) ft.set_selected_color();
+                show_group_of(cur);
                 display_marker(2, cur.station, cur.path, cur.start, cur.end, cur.gameobject, 1f);
             }
             else
             {
-                if (signal_arrow_on_screen != null && signal_arrow_on_screen.freetrain_to_display != null)
-                {
-                    signal_arrow_on_screen.freetrain_to_display.set_main_color();
-                    signal_arrow_on_screen.freetrain_to_display = null;
-                }
+                release_arrow_group(true);
                 display_target(t, 1f);
             }
         }
@@ -529,11 +511,7 @@ public partial class controls
         currentTarget = found;
         display_target(targets[found], 1f);
         StartCoroutine(delivery_checker);
-        if (signal_arrow_on_screen != null && signal_arrow_on_screen.freetrain_to_display != null)
-        {
-            signal_arrow_on_screen.freetrain_to_display.set_main_color();
-            signal_arrow_on_screen.freetrain_to_display = null;
-        }
+        release_arrow_group(true);
     }
 
     /// <summary>
@@ -571,21 +549,36 @@ public partial class controls
         var t = current_target();
         if (t != null && t.type == Targets.free_train_connect && !free_hunt_mode)
         {
-            var ft = t.gameobject != null ? t.gameobject.GetComponent<FreeTrain>() : null;
-            set_arrow_group(ft);
-            if (ft != null) ft.set_selected_color();
+            show_group_of(t);
             restart_routine(accident_checker);
         }
-        else if (signal_arrow_on_screen != null && signal_arrow_on_screen.freetrain_to_display != null)
-        {
-            signal_arrow_on_screen.freetrain_to_display.set_default_color();
-            signal_arrow_on_screen.freetrain_to_display = null;
-        }
+        else release_arrow_group(false);
     }
 
     private void set_arrow_group(FreeTrain? ft)
     {
         if (signal_arrow_on_screen != null) signal_arrow_on_screen.freetrain_to_display = ft;
+    }
+
+    /// <summary>The target arrow shows the group of target <paramref name="t"/> (when it has one), marked in the target colour.</summary>
+    private void show_group_of(Targets t)
+    {
+        var ft = t.gameobject != null ? t.gameobject.GetComponent<FreeTrain>() : null;
+        set_arrow_group(ft);
+        if (ft != null) ft.set_selected_color();
+    }
+
+    /// <summary>
+    /// The target arrow lets go of the group it shows, which gets the driven train's colour
+    /// (<paramref name="main_colour"/>) or its own back.
+    /// </summary>
+    private void release_arrow_group(bool main_colour)
+    {
+        if (signal_arrow_on_screen == null || signal_arrow_on_screen.freetrain_to_display == null) return;
+        var shown = signal_arrow_on_screen.freetrain_to_display;
+        if (main_colour) shown.set_main_color();
+        else shown.set_default_color();
+        signal_arrow_on_screen.freetrain_to_display = null;
     }
 
     private void arrow_shows_own_train()

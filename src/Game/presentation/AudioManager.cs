@@ -213,14 +213,8 @@ public partial class AudioManager : Behaviour
 
             if (src == null) continue;
             e.source = src;
-            src.clip = e.clip;
+            e.apply_to(src);
             if (e.name != "main_music") src.volume = e.volume;
-            src.pitch = e.pitch;
-            src.loop = e.loop;
-            src.playOnAwake = e.play_on_awake;
-            src.spatialBlend = e.spatial_blend;
-            src.maxDistance = e.maxDistance;
-            src.rolloffMode = AudioRolloffMode.Linear;
         }
     }
 
@@ -327,14 +321,8 @@ public partial class AudioManager : Behaviour
         var e = sounds[i];
         var holder = dummy.transform.childCount > 0 ? dummy.transform.GetChild(dummy.transform.childCount / 2).gameObject : dummy;
         var s = holder.AddComponent<AudioSource>();
-        s.clip = e.clip;
+        e.apply_to(s);
         s.volume = e.volume;
-        s.pitch = e.pitch;
-        s.loop = e.loop;
-        s.playOnAwake = e.play_on_awake;
-        s.spatialBlend = e.spatial_blend;
-        s.maxDistance = e.maxDistance;
-        s.rolloffMode = AudioRolloffMode.Linear;
         e.source = s;
         return s;
     }
@@ -351,14 +339,9 @@ public partial class AudioManager : Behaviour
             var g = child.gameObject;
             if (g == null || !g.activeInHierarchy) continue;
             var s = g.AddComponent<AudioSource>();
+            e.apply_to(s);
             s.playOnAwake = false;
-            s.clip = e.clip;
             s.volume = e.volume * 0.1f;
-            s.pitch = e.pitch;
-            s.loop = e.loop;
-            s.spatialBlend = e.spatial_blend;
-            s.maxDistance = e.maxDistance;
-            s.rolloffMode = AudioRolloffMode.Linear;
             s.Play();
             e.source = s;
             var b = g.GetComponent<Blocker>();

@@ -60,13 +60,7 @@ public class AudioManagerMenu : Behaviour, IMenuAudio
             }
             e.source = src;
             if (src == null) continue;
-            src.clip = e.clip;
-            src.pitch = e.pitch;
-            src.loop = e.loop;
-            src.playOnAwake = e.play_on_awake;
-            src.spatialBlend = e.spatial_blend;
-            src.maxDistance = e.maxDistance;
-            src.rolloffMode = AudioRolloffMode.Linear;
+            e.apply_to(src);
         }
         if (music < 0) missing.Add("menu_music");
         if (click < 0) missing.Add("menu_click");

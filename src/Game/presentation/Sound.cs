@@ -43,5 +43,20 @@ public class Sound
         this.play_on_awake = play_on_awake;
     }
 
+    /// <summary>
+    /// Gives a source this entry's clip and playing values (pitch, loop, play on awake, spatial blend,
+    /// hearing distance with linear roll-off); the volume is each user's own.
+    /// </summary>
+    internal void apply_to(AudioSource s)
+    {
+        s.clip = clip;
+        s.pitch = pitch;
+        s.loop = loop;
+        s.playOnAwake = play_on_awake;
+        s.spatialBlend = spatial_blend;
+        s.maxDistance = maxDistance;
+        s.rolloffMode = AudioRolloffMode.Linear;
+    }
+
     public override string ToString() => $"{name} ({Set_To_Gameobject})";
 }

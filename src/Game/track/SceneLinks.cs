@@ -1,4 +1,3 @@
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -25,22 +24,35 @@ internal static class SceneLinks
         return null;
     }
 
+    /// <summary>
+    /// An object by name in the tree of <paramref name="own"/>'s root first (also inactive ones
+    /// unless <paramref name="only_active"/>), then in the whole scene: an interface's own pieces win
+    /// over scene objects that happen to share a name.
+    /// </summary>
+    public static GameObject? FindOwnFirst(Transform own, string objectName, bool only_active)
+    {
+        var hit = find_below(own.root, objectName, only_active);
+        return hit != null ? hit : GameObject.Find(objectName);
+    }
+
+    private static GameObject? find_below(Transform t, string objectName, bool only_active)
+    {
+        if (only_active && !t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.name == objectName) return t.gameObject;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var hit = find_below(t.GetChild(i), objectName, only_active);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
     public static Behaviour? FindBehaviour(GameObject? go, string typeName, bool inChildren) =>
         FindComponent(go, typeName, inChildren) as Behaviour;
 
     public static string? ReadString(GameObject? go, string typeName, string member) =>
-        Read(FindComponent(go, typeName, false), member) as string;
+        Fields.Read(FindComponent(go, typeName, false), member) as string;
 
     public static bool? ReadBool(GameObject? go, string typeName, string member) =>
-        Read(FindComponent(go, typeName, false), member) is bool b ? b : null;
-
-    private static object? Read(Component? c, string member)
-    {
-        if (c == null) return null;
-        var t = c.GetType();
-        var f = t.GetField(member, BindingFlags.Public | BindingFlags.Instance);
-        if (f is not null) return f.GetValue(c);
-        var p = t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-        return p is not null && p.CanRead ? p.GetValue(c) : null;
-    }
+        Fields.Read(FindComponent(go, typeName, false), member) is bool b ? b : null;
 }

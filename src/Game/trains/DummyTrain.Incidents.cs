@@ -145,18 +145,7 @@ public partial class DummyTrain
         }
         reverse_wagons_and_turn();
         reversed = !reversed;
-        lastpoint = cur;
-        lastblock = points_block[cur];
-
-        rebuild_ring_for_reverse();
-        var old_head = pos;
-        pos = pos_for_reverse;
-        pos_for_reverse = old_head;
-        clear_guard();
-        pos = first_axis_pos();
-        axis_P = pos;
-        points_passed_wagon_cur = points_passed_cur;
-        place_wagons_positions_only(false, false);
+        turn_head_round(false, clear_guard);
         for (int k = 0; k < Real_wagon_count; k++)
             wagon_parent[k] = wagon_model(wagon[k]) is Transform model ? model.gameObject : null;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -16,13 +15,13 @@ internal static class DummyTrainLinks
     public const float default_dummy_sound_distance = 300f;
 
     /// <summary>The level loader's yellow speed limit, or null when the scene has no level loader.</summary>
-    public static float? yellow_speed_limit(Component? loader) => read(loader, "Yellow_speed_limit") is float f ? f : null;
+    public static float? yellow_speed_limit(Component? loader) => Fields.Read(loader, "Yellow_speed_limit") is float f ? f : null;
 
     /// <summary>The audio's hearing distance of traffic one-shots; 300 without an audio component.</summary>
     public static float max_dummy_sound_distance()
     {
         var am = SceneLinks.FindComponent(GameObject.Find("AudioManager"), "AudioManager", false);
-        return read(am, "max_dummy_sound_distance") is float f ? f : default_dummy_sound_distance;
+        return Fields.Read(am, "max_dummy_sound_distance") is float f ? f : default_dummy_sound_distance;
     }
 
     /// <summary>The in-game controller on "Interface Camera", or null.</summary>
@@ -32,29 +31,5 @@ internal static class DummyTrainLinks
     /// The controller's game timer <c>controls.timer</c>. A scene without a controller has no game
     /// timer; the scaled scene time <see cref="Time.time"/> stands in for it.
     /// </summary>
-    public static float game_timer(Component? ctrl) => ctrl != null && read(ctrl, "timer") is float f ? f : Time.time;
-
-    private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
-
-    public static object? read(Component? c, string member)
-    {
-        if (c == null) return null;
-        var t = c.GetType();
-        MemberInfo? m;
-        lock (members)
-        {
-            if (!members.TryGetValue((t, member), out m))
-            {
-                m = (MemberInfo?)t.GetField(member, BindingFlags.Public | BindingFlags.Instance)
-                    ?? t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-                members[(t, member)] = m;
-            }
-        }
-        return m switch
-        {
-            FieldInfo f => f.GetValue(c),
-            PropertyInfo p when p.CanRead => p.GetValue(c),
-            _ => null,
-        };
-    }
+    public static float game_timer(Component? ctrl) => ctrl != null && Fields.Read(ctrl, "timer") is float f ? f : Time.time;
 }

@@ -36,19 +36,7 @@ public partial class FreeTrain
             wagon_parent[i] = model == null ? null : model.gameObject;
         }
         reversed = !reversed;
-
-        lastpoint = cur;
-        lastblock = points_block[cur];
-
-        rebuild_ring_for_reverse();
-
-        var old_head = pos;
-        pos = pos_for_reverse;
-        pos_for_reverse = old_head;
-        pos = first_axis_pos();
-        axis_P = pos;
-        points_passed_wagon_cur = points_passed_cur;
-        place_wagons_positions_only(true, false);
+        turn_head_round(true);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -20,36 +19,12 @@ internal static class LevelLoaderLink
     /// <summary>The driven train the player has now.</summary>
     public static MainTrain? maintrain(Component? loader)
     {
-        if (loader != null && read(loader, "maintrain") is MainTrain mt) return mt;
+        if (loader != null && Fields.Read(loader, "maintrain") is MainTrain mt) return mt;
         var t = GameObject.Find("train");
         return t == null ? null : t.GetComponent<MainTrain>();
     }
 
-    public static float derail_mult(Component? loader) => read(loader, "derail_mult") is float f ? f : 1f;
+    public static float derail_mult(Component? loader) => Fields.Read(loader, "derail_mult") is float f ? f : 1f;
 
-    public static int? main_train_start_point(Component? loader) => read(loader, "Main_train_start_point") is int p ? p : null;
-
-    private static readonly Dictionary<(Type, string), MemberInfo?> members = new();
-
-    private static object? read(Component? c, string member)
-    {
-        if (c == null) return null;
-        var t = c.GetType();
-        MemberInfo? m;
-        lock (members)
-        {
-            if (!members.TryGetValue((t, member), out m))
-            {
-                m = (MemberInfo?)t.GetField(member, BindingFlags.Public | BindingFlags.Instance)
-                    ?? t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-                members[(t, member)] = m;
-            }
-        }
-        return m switch
-        {
-            FieldInfo f => f.GetValue(c),
-            PropertyInfo p when p.CanRead => p.GetValue(c),
-            _ => null,
-        };
-    }
+    public static int? main_train_start_point(Component? loader) => Fields.Read(loader, "Main_train_start_point") is int p ? p : null;
 }

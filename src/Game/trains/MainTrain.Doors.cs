@@ -61,30 +61,9 @@ public partial class MainTrain
     private IEnumerator open_door_coroutine()
     {
         doors_moving = true;
-        var anim = door_animation ?? door_animation_type_0;
-        if (!doors_status)
-        {
-            TrainLinks.play_positional_sound?.Invoke("door_open", averagePos, max_sound_distance, 1f);
-            while (door_anim < 1f)
-            {
-                anim();
-                door_anim += Time.deltaTime;
-                yield return null;
-            }
-            door_anim = 1f;
-        }
-        else
-        {
-            TrainLinks.play_positional_sound?.Invoke("door_close", averagePos, max_sound_distance, 1f);
-            while (door_anim > 0f)
-            {
-                anim();
-                door_anim -= Time.deltaTime;
-                yield return null;
-            }
-            door_anim = 0f;
-            TrainDoors.close_all(doors_trans, door_start_pos);
-        }
+        var run = TrainDoors.open_or_close(doors_status, door_animation ?? door_animation_type_0, () => door_anim, v => door_anim = v,
+            averagePos, max_sound_distance, () => TrainDoors.close_all(doors_trans, door_start_pos));
+        while (run.MoveNext()) yield return run.Current;
         doors_moving = false;
         doors_status = !doors_status;
     }

@@ -140,13 +140,8 @@ public partial class MainTrain
     {
         main_collision_pos = pos;
         main_collision_pos_back = pos_for_reverse;
-        var rb = wagon[index];
-        if (rb == null) return;
-        var v = ((rb.position - wagon_pos[index]) / Time.fixedDeltaTime + rb.velocity) / 2f;
-        var dir = wagon_dir[index];
-        float len = dir.magnitude;
-        if (len < 1e-6f) return;
-        speed = Vector3.Dot(new Vector3(v.x, 0.1f * v.y, v.z), dir) / len;
+        if (!push_speed(index, out float along)) return;
+        speed = along;
         if (speed < 0f)
         {
             speed = -speed;

@@ -70,20 +70,7 @@ public partial class MainTrain
         }
         reversed_int = reversed ? 1 : -1;
         reversed = !reversed;
-
-        lastpoint = cur;
-        lastblock = points_block[cur];
-
-        rebuild_ring_for_reverse();
-        pathanalizer.find_switch_init(cur, increment, train_id);
-
-        var old_head = pos;
-        pos = pos_for_reverse;
-        pos_for_reverse = old_head;
-        pos = first_axis_pos();
-        axis_P = pos;
-        points_passed_wagon_cur = points_passed_cur;
-        place_wagons_positions_only(true, false);
+        turn_head_round(true, () => pathanalizer.find_switch_init(cur, increment, train_id));
 
         block_point_to_check = pathanalizer.init_block_point(cur, increment, train_id);
         block_point_to_check_increment = increment;

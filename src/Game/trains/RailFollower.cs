@@ -429,6 +429,43 @@ public abstract class RailFollower : Behaviour
         points_passed_cur = points_passed_count + 1;
     }
 
+    /// <summary>
+    /// Turns the ring and the head round once the wagons are turned: the ring rebuilt from the old
+    /// tail (<paramref name="ring_turned"/> then runs, for a train's own look-ups in the new
+    /// direction), the old tail end becomes the head and the old head the tail end, one head step
+    /// from there, and the wagons placed behind it.
+    /// </summary>
+    protected void turn_head_round(bool occupy, Action? ring_turned = null)
+    {
+        lastpoint = cur;
+        lastblock = points_block[cur];
+        rebuild_ring_for_reverse();
+        ring_turned?.Invoke();
+        (pos, pos_for_reverse) = (pos_for_reverse, pos);
+        pos = first_axis_pos();
+        axis_P = pos;
+        points_passed_wagon_cur = points_passed_cur;
+        place_wagons_positions_only(occupy, false);
+    }
+
+    /// <summary>
+    /// The speed along wagon <paramref name="index"/>'s axis that a push of the physics gave it: the
+    /// mean of its moved distance over the step and its body's velocity, vertical motion weighted
+    /// 0.1. False (no speed) for a wagon without a body or an axis.
+    /// </summary>
+    protected bool push_speed(int index, out float along)
+    {
+        along = 0f;
+        var rb = wagon[index];
+        if (rb == null) return false;
+        var v = ((rb.position - wagon_pos[index]) / Time.fixedDeltaTime + rb.velocity) / 2f;
+        var dir = wagon_dir[index];
+        float len = dir.magnitude;
+        if (len < 1e-6f) return false;
+        along = Vector3.Dot(new Vector3(v.x, 0.1f * v.y, v.z), dir) / len;
+        return true;
+    }
+
     /// <summary>Wagon rotation: looking from the front axle towards the rear axle.</summary>
     public static Quaternion wagon_rotation(Vector3 front, Vector3 rear)
     {

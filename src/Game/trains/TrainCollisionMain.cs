@@ -209,13 +209,22 @@ public class TrainCollisionMain : Behaviour
         return imp > cur_imp;
     }
 
-    private void crash_common()
+    /// <summary>
+    /// A crash of the owner's wagon: the wagon slowed to a tenth and dropped, marked crashed with its
+    /// train, the train's own crash, then the sound and the effect.
+    /// </summary>
+    private void crash(bool[] wagon_collided, Action mark_train, Action collision_crash)
     {
         if (rb != null)
         {
             rb.velocity *= 0.1f;
             rb.useGravity = true;
         }
+        wagon_collided[index] = true;
+        mark_train();
+        collided = true;
+        collision_crash();
+        crash_effects();
     }
 
     private void crash_effects()
@@ -243,12 +252,7 @@ public class TrainCollisionMain : Behaviour
         if (owner.wagon_collided[index]) return;
         if (judge(owner.wagon_dir[index]))
         {
-            crash_common();
-            owner.wagon_collided[index] = true;
-            owner.train_collided = true;
-            collided = true;
-            owner.collision_crash();
-            crash_effects();
+            crash(owner.wagon_collided, () => owner.train_collided = true, owner.collision_crash);
         }
         else
         {
@@ -265,12 +269,7 @@ public class TrainCollisionMain : Behaviour
         if (owner == null || !in_range(owner.wagon_dir, index)) return;
         if (judge(owner.wagon_dir[index]))
         {
-            crash_common();
-            owner.wagon_collided[index] = true;
-            owner.train_collided = true;
-            collided = true;
-            owner.collision_crash();
-            crash_effects();
+            crash(owner.wagon_collided, () => owner.train_collided = true, owner.collision_crash);
         }
         else
         {
@@ -285,12 +284,7 @@ public class TrainCollisionMain : Behaviour
         if (owner == null || !in_range(owner.wagon_dir, index)) return;
         if (judge(owner.wagon_dir[index]))
         {
-            crash_common();
-            owner.wagon_collided[index] = true;
-            owner.train_collided = true;
-            collided = true;
-            owner.collision_crash();
-            crash_effects();
+            crash(owner.wagon_collided, () => owner.train_collided = true, owner.collision_crash);
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -190,6 +191,40 @@ public static class TrainDoors
             door_rot = d.localRotation;
             door_rot.y = swing_amount * door_mult[i] * t;
             d.localRotation = door_rot;
+        }
+    }
+
+    /// <summary>
+    /// One opening (<paramref name="closing"/> clear) or closing of a train's doors over one second of
+    /// game time: the door sound at <paramref name="at"/>, then the animation every step while the
+    /// phase runs to its end, and after closing <paramref name="shut"/> puts every leaf back. The
+    /// caller marks the doors moving before and flips its door flag after.
+    /// </summary>
+    public static IEnumerator open_or_close(bool closing, delegate_door_animation animate, Func<float> phase, Action<float> set_phase,
+        Vector3 at, float max_sound_distance, Action shut)
+    {
+        if (!closing)
+        {
+            TrainLinks.play_positional_sound?.Invoke("door_open", at, max_sound_distance, 1f);
+            while (phase() < 1f)
+            {
+                animate();
+                set_phase(phase() + Time.deltaTime);
+                yield return null;
+            }
+            set_phase(1f);
+        }
+        else
+        {
+            TrainLinks.play_positional_sound?.Invoke("door_close", at, max_sound_distance, 1f);
+            while (phase() > 0f)
+            {
+                animate();
+                set_phase(phase() - Time.deltaTime);
+                yield return null;
+            }
+            set_phase(0f);
+            shut();
         }
     }
 
