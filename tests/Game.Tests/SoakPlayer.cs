@@ -20,7 +20,7 @@ public sealed class SoakPlayer
         ("Image_GO", 9f), ("Image_STOP", 3f), ("Image_REVERSE", 1.5f), ("Image_SWITCH", 2.5f), ("Image_HORN", 1f),
         ("Image_CAMERA_v2", 1f), ("Image_CAMERA_POINT", 1f), ("Image_MAP", 0.6f), ("Image_MAP_OFF", 0.8f),
         ("Image_FOLLOW_TRAIN", 0.4f), ("Image_OPEN_DOOR", 1.5f), ("Image_CONNECT", 1.5f), ("Image_SIGNAL", 0.4f),
-        ("Image_RESTART", 0.25f), ("Image_PAUSE", 0.06f), ("Image_MENU", 0.25f), ("Image_FXSOUND", 0.1f), ("Image_MUSIC", 0.1f),
+        ("Image_RESTART", 1f), ("Image_PAUSE", 0.06f), ("Image_MENU", 0.25f), ("Image_FXSOUND", 0.1f), ("Image_MUSIC", 0.1f),
         ("Button_1", 1.5f), ("Button_2", 0.3f),
     };
 
@@ -38,6 +38,8 @@ public sealed class SoakPlayer
     private Scene? cachedScene;
     private readonly Dictionary<string, List<GameObject>> buttons = new();
     private readonly List<(string name, float weight)> showing = new();
+    private Camera? uiCamera;
+    private readonly int uiLayer = 1 << LayerMask.NameToLayer("UI");
 
     // finger 0 (the mouse): held for holdLeft more frames, moving by drift each frame
     private int holdLeft, idleLeft;
@@ -104,6 +106,8 @@ public sealed class SoakPlayer
         if (ReferenceEquals(scene, cachedScene)) return;
         cachedScene = scene;
         buttons.Clear();
+        var ic = GameObject.Find("Interface Camera");
+        uiCamera = ic != null ? ic.GetComponent<Camera>() : null;
         var wanted = new HashSet<string>(DrivingButtons.Select(b => b.name).Concat(MenuButtons));
         foreach (var g in SceneManager.AllObjects())
             if (wanted.Contains(g.name))
@@ -113,18 +117,23 @@ public sealed class SoakPlayer
             }
     }
 
-    /// <summary>The screen point of the named button when one of that name is showing.</summary>
+    /// <summary>
+    /// The screen point of the named button when one of that name is there for a finger: shown, and
+    /// on top where its centre is (not behind a window or the open minimap).
+    /// </summary>
     private Vector2? ScreenOf(string name)
     {
         Refresh();
         if (!buttons.TryGetValue(name, out var list)) return null;
         foreach (var g in list)
         {
-            if (g == null || !g.activeInHierarchy) continue;
+            if (g == null || !g.activeInHierarchy || CanvasGroup.AlphaAt(g) < 0.1f) continue;
             var rt = g.GetComponent<RectTransform>();
             if (rt == null) continue;
             var c = rt.GetScreenRect().center;
-            if (c.x >= 0f && c.y >= 0f && c.x < Screen.width && c.y < Screen.height) return c;
+            if (c.x < 0f || c.y < 0f || c.x >= Screen.width || c.y >= Screen.height) continue;
+            var widget = g.GetComponent<Selectable>();
+            if (widget != null ? WidgetSystem.HandlerAt(c) == widget : uiCamera != null && UiHit.Nearest(uiCamera, c, uiLayer) == g) return c;
         }
         return null;
     }
@@ -137,6 +146,14 @@ public sealed class SoakPlayer
 
     private void Fingers()
     {
+        if (AdSdk.showing is not null)
+        {
+            // an advert over the game: wait a little (now and then till its countdown is over), then its close control
+            if (down || secondLeft > 0) { LetGo(); idleLeft = rnd.Next(30, 400); return; }
+            if (idleLeft > 0) { idleLeft--; return; }
+            Press(AdScreen.CloseButton(Screen.width, Screen.height).center, rnd.Next(1, 4), Vector2.zero, "advert close");
+            return;
+        }
         if (secondLeft > 0)
         {
             secondAt += secondDrift;
@@ -150,7 +167,7 @@ public sealed class SoakPlayer
             {
                 Input.Simulated.ReleaseMouse(0);
                 down = false;
-                idleLeft = rnd.Next(0, 30);
+                idleLeft = AdSdk.showing is not null ? rnd.Next(30, 200) : rnd.Next(0, 30);
             }
             else if (secondLeft == 0 && rnd.Next(150) == 0) SecondTap();
             return;

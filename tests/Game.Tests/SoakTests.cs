@@ -107,6 +107,7 @@ public class SoakTests : GameTest
     private static string Recent(SoakPlayer p) => "\nlast touches:\n  " + string.Join("\n  ", p.recent);
 
     private readonly List<Transform> trainRoots = new();
+    private int trainsSeen;
     private Scene? trainScene;
 
     /// <summary>Every part of every train (shown or hidden) stands at a number and turns by numbers.</summary>
@@ -125,6 +126,7 @@ public class SoakTests : GameTest
         foreach (var r in trainRoots)
         {
             if (r == null) continue;
+            trainsSeen++;
             foreach (var t in r.GetComponentsInChildren<Transform>(true))
             {
                 var q = t.rotation;
@@ -248,7 +250,10 @@ public class SoakTests : GameTest
         AssertNothingEscaped(player);
         Assert.True(SceneManager.HasScene(SceneManager.GetActiveScene().name));
         if (scene.StartsWith("mission_", StringComparison.Ordinal) || scene.Contains("fp_level", StringComparison.Ordinal))
+        {
             Assert.True(movingFrames > 0, $"the train in '{scene}' never got going");
+            Assert.True(trainsSeen > 0, $"no train of '{scene}' was looked at");
+        }
     }
 
     private static readonly System.Reflection.FieldInfo RunningField =
