@@ -15,12 +15,13 @@ namespace Blockline.Game.Tests;
 /// across quick restarts and scene changes.
 /// The long runs carry the trait Category=Soak; the test script runs them in processes of their own,
 /// each taking the share of the scenes that BLOCKLINE_SOAK_SHARE names ("2/4": the second of four).
-/// BLOCKLINE_SOAK_SECONDS shortens or lengthens a scene's run.
+/// BLOCKLINE_SOAK_SECONDS shortens or lengthens a scene's run; BLOCKLINE_SOAK_SEED (a number) plays other touches.
 /// </summary>
 public class SoakTests : GameTest
 {
     public const string ShareVariable = "BLOCKLINE_SOAK_SHARE";
     public const string SecondsVariable = "BLOCKLINE_SOAK_SECONDS";
+    public const string SeedVariable = "BLOCKLINE_SOAK_SEED";
 
     /// <summary>The scenes a player can reach, in build order.</summary>
     public static readonly string[] ShippedScenes =
@@ -35,8 +36,8 @@ public class SoakTests : GameTest
     /// </summary>
     private static readonly string[] ByWeight =
     {
-        FreePlayScenes.MainScene, "mission_5", "mission_4", "mission_6", "mission_7", "mission_8",
-        FreePlayScenes.SmallScene, "mission_1", "mission_2", "mission_3", MenuScene.Name, BootScene.Name,
+        "mission_8", FreePlayScenes.MainScene, "mission_7", "mission_5", "mission_4", MenuScene.Name,
+        "mission_6", FreePlayScenes.SmallScene, "mission_1", BootScene.Name, "mission_2", "mission_3",
     };
 
     /// <summary>Free-play tasks by level (task, train, power type), taken in turn at each start.</summary>
@@ -110,9 +111,12 @@ public class SoakTests : GameTest
     private int trainsSeen;
     private Scene? trainScene;
 
-    /// <summary>Every part of every train (shown or hidden) stands at a number and turns by numbers.</summary>
+    /// <summary>Every part of every train (shown or hidden) and every camera stands at a number and turns by numbers.</summary>
     private void AssertTrainsFinite(SoakPlayer p, bool look = false)
     {
+        foreach (var cam in RenderWorld.Cameras)
+            Assert.True(Finite(cam.transform.position) && Finite(cam.transform.forward),
+                $"camera '{cam.name}' is at {cam.transform.position} looking {cam.transform.forward} at {Time.unscaledTime:F2} s{Recent(p)}");
         var scene = SceneManager.GetActiveScene();
         if (look || !ReferenceEquals(scene, trainScene))
         {
@@ -164,6 +168,24 @@ public class SoakTests : GameTest
         SceneManager.LoadNow(scene);
     }
 
+    /// <summary>Every mission open, as after a player has played them all (the menu must be loaded).</summary>
+    private static void UnlockEveryMission()
+    {
+        var prefs = GameObject.Find("Canvas")!.GetComponent<MenuPlayerPrefs>()!;
+        prefs.mission_complete_value = 8;
+        SettingsStore.SetInt(prefs.mission_complete, 8);
+    }
+
+    /// <summary>From the menu's main panel to the missions panel, along to mission N and its start button.</summary>
+    private static void StartMissionFromMenu(SoakPlayer p, int n)
+    {
+        Assert.True(p.Tap("Button_Missions"), "the missions button shows");
+        var panel = EngineObject.FindObjectOfType<Mission_Menu>()!;
+        for (int i = 0; i < 10 && panel.mission != n; i++) Assert.True(p.Tap(panel.mission < n ? "Button_Next" : "Button_Prev"));
+        Assert.Equal(n, panel.mission);
+        Assert.True(p.Tap("Button_Start"), "the start button shows");
+    }
+
     private static bool Driving => GameObject.Find("objects") is { } o && o.GetComponent<ObjectsGenerator>() is { } og && og.build_finished;
 
     private static controls? Controller()
@@ -199,7 +221,8 @@ public class SoakTests : GameTest
     [MemberData(nameof(Share))]
     public void A_shipped_scene_stays_sound_for_half_an_hour_of_careless_play(string scene)
     {
-        int seed = 1000 + Array.IndexOf(ShippedScenes, scene);
+        int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int shift);
+        int seed = 1000 + 100 * shift + Array.IndexOf(ShippedScenes, scene);
         var rnd = new System.Random(seed);
         Blockline.Engine.Random.InitState(seed);
         var player = new SoakPlayer(rnd);
@@ -209,6 +232,7 @@ public class SoakTests : GameTest
         const int awayFrames = 45 * 60;
         var sw = Stopwatch.StartNew();
         Open(scene);
+        if (scene == MenuScene.Name) UnlockEveryMission();
         int away = 0, loads = 0, crashes = 0, movingFrames = 0;
         float topSpeed = 0f;
         bool collided = false;
@@ -241,12 +265,13 @@ public class SoakTests : GameTest
         EngineLoop.Frame(SoakPlayer.Frame);
         AssertTrainsFinite(player, look: true);
         double wall = sw.Elapsed.TotalSeconds;
-        output.WriteLine($"{scene}: {seconds:F0} s of play in {frames} frames, {wall:F1} s wall ({frames / wall:F0} frames a second)");
+        output.WriteLine($"{scene} (seed {seed}): {seconds:F0} s of play in {frames} frames, {wall:F1} s wall ({frames / wall:F0} frames a second)");
         output.WriteLine($"  {loads} scene changes, {player.Touched("Image_RESTART") + player.Touched("Button_1")} restart touches, {crashes} crashes or derailments, " +
             $"moving for {movingFrames * SoakPlayer.Frame:F0} s, top speed {topSpeed:F1}");
         output.WriteLine("  touches: " + string.Join(", ", player.touched.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         output.WriteLine($"  ended in '{SceneManager.GetActiveScene().name}'; {Log.Errors.Count} errors, {Log.Warnings.Count} warnings");
         foreach (var e in Log.Errors.Distinct().Take(10)) output.WriteLine("  error: " + e);
+        foreach (var w in Log.Warnings.Distinct().Take(10)) output.WriteLine("  warning: " + w);
         AssertNothingEscaped(player);
         Assert.True(SceneManager.HasScene(SceneManager.GetActiveScene().name));
         if (scene.StartsWith("mission_", StringComparison.Ordinal) || scene.Contains("fp_level", StringComparison.Ordinal))
@@ -334,6 +359,7 @@ public class SoakTests : GameTest
         var first = new Dictionary<string, Counts>();
         var sw = Stopwatch.StartNew();
         SceneManager.LoadNow(MenuScene.Name);
+        UnlockEveryMission();
         for (int round = 0; round < 20; round++)
         {
             Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
@@ -341,11 +367,15 @@ public class SoakTests : GameTest
             menu.Add(Counts.Take(collect: true));
             output.WriteLine($"round {round}, menu: {menu[^1]}");
 
-            // the same task on both visits of a free-play level, so that the visits compare
+            // missions through the menu's buttons; free play with what the menu leaves for it, the
+            // same task on both visits so that the visits compare
             var scene = driving[round % driving.Length];
-            Open(scene, turn: 1);
+            if (scene.StartsWith("mission_", StringComparison.Ordinal))
+                StartMissionFromMenu(p, int.Parse(scene["mission_".Length..], CultureInfo.InvariantCulture));
+            else Open(scene, turn: 1);
             for (int i = 0; i < 4000 && !Driving; i++) EngineLoop.Frame(SoakPlayer.Frame);
             Assert.True(Driving, $"'{scene}' built");
+            Assert.Equal(scene, SceneManager.GetActiveScene().name);
             var restarts = new List<Counts>();
             for (int r = 0; r < 2; r++)
             {
