@@ -522,6 +522,28 @@ public class WidgetTests : EngineTest
         Assert.Equal(new Color(1, 0.5f, 0, 0.8f), img.color);
     }
 
+    [Theory]
+    [InlineData("widget")]
+    [InlineData("canvas")]
+    [InlineData("scene")]
+    public void AWidgetRemovedInTheMiddleOfAFadeLeavesNothingRunning(string removed)
+    {
+        SceneManager.RegisterScene("fading", () => { });
+        SceneManager.RegisterScene("next", () => { });
+        SceneManager.LoadNow("fading");
+        var c = MakeCanvas();
+        var img = RectTransform.Create("Image_SCREEN_MESSAGE", c.transform).gameObject.AddComponent<Image>();
+        Step();
+        img.CrossFadeAlpha(0f, 2f, false);
+        Step();
+        Assert.Contains(img, Graphic.activeTweens);
+        if (removed == "widget") EngineObject.Destroy(img.gameObject);
+        else if (removed == "canvas") EngineObject.Destroy(c.gameObject);
+        else SceneManager.LoadNow("next");
+        Step();
+        Assert.Empty(Graphic.activeTweens);
+    }
+
     [Fact]
     public void FadeOnAnInactiveWidgetEndsAtOnce()
     {

@@ -169,6 +169,27 @@ public class ControlsTouchTests : ControlsTest
         Assert.False(c.minimap_enabled);
     }
 
+    [Theory]
+    [InlineData("Image_RESTART")]
+    [InlineData("Image_PAUSE")]
+    public void With_the_minimap_open_the_top_bar_buttons_stay_in_reach_and_close_it(string button)
+    {
+        var d = Scene();
+        var c = d.ctrl;
+        Frames(30);
+        Tap("Image_MAP");
+        Assert.True(c.minimap_enabled);
+        var ifCam = GameObject.Find("Interface Camera")!.GetComponent<Camera>()!;
+        int ui = 1 << LayerMask.NameToLayer("UI");
+        // the map's touch surface covers the driving buttons, not the bar along the top
+        Assert.Equal(controls.minimap_panel_name, UiHit.Nearest(ifCam, ScreenOf("Image_GO"), ui)!.name);
+        Assert.Equal(button, UiHit.Nearest(ifCam, ScreenOf(button), ui)!.name);
+        Tap(button);
+        Assert.False(c.minimap_enabled);
+        if (button == "Image_RESTART") Assert.True(c.timer < 0.1f, $"the level restarted (timer {c.timer})");
+        else Assert.True(c.pause);
+    }
+
     [Fact]
     public void The_sound_buttons_switch_the_effects_and_the_music()
     {

@@ -107,6 +107,9 @@ public static class DrivingScene
 
         Sky.Build(cam);
 
+        // a mission keeps its name for the menu on this object when the player picks the next mission
+        if (controls.mission_number(s.scene_name, out _)) new GameObject(return_in_menu.ObjectName).AddComponent<return_in_menu>();
+
         var tupiki = new GameObject("tupiki");
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);

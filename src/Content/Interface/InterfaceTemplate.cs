@@ -257,11 +257,12 @@ public static class InterfaceTemplate
         var t = top.transform;
         var tl = new Vector2(0f, 1f);
 
-        Button(t, "Image_PAUSE", tl, new Vector2(46f, -50f), new Vector2(68f, 68f), "pause");
-        Button(t, "Image_RESTART", tl, new Vector2(118f, -50f), new Vector2(68f, 68f), "restart");
-        Button(t, "Image_MENU", tl, new Vector2(190f, -50f), new Vector2(68f, 68f), "menu");
-        Button(t, "Image_FXSOUND", tl, new Vector2(262f, -50f), new Vector2(68f, 68f), "fx_on");
-        Button(t, "Image_MUSIC", tl, new Vector2(334f, -50f), new Vector2(68f, 68f), "music_on");
+        // in front of the open minimap's touch surface too: pause and restart close the map
+        Button(t, "Image_PAUSE", tl, new Vector2(46f, -50f), new Vector2(68f, 68f), "pause", MinimapButtonDepth);
+        Button(t, "Image_RESTART", tl, new Vector2(118f, -50f), new Vector2(68f, 68f), "restart", MinimapButtonDepth);
+        Button(t, "Image_MENU", tl, new Vector2(190f, -50f), new Vector2(68f, 68f), "menu", MinimapButtonDepth);
+        Button(t, "Image_FXSOUND", tl, new Vector2(262f, -50f), new Vector2(68f, 68f), "fx_on", MinimapButtonDepth);
+        Button(t, "Image_MUSIC", tl, new Vector2(334f, -50f), new Vector2(68f, 68f), "music_on", MinimapButtonDepth);
 
         var topMid = new Vector2(0.5f, 1f);
         Label(t, "Text_TIME", topMid, new Vector2(0f, -32f), new Vector2(140f, 44f), 36, TextAnchor.MiddleCenter, Paper, bold: true).text = "00:00";

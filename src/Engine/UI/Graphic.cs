@@ -98,9 +98,17 @@ public abstract class Graphic : Behaviour
     internal void StepTween()
     {
         if (!tweening) return;
+        if (!this) { StopTween(); return; }
         if (tweenStartFrame == Time.frameCount) return;
-        if (!this || !gameObject.activeInHierarchy) return; // frozen while its object is inactive
+        if (!gameObject.activeInHierarchy) return; // frozen while its object is inactive
         Advance();
+    }
+
+    /// <summary>A widget removed in the middle of a fade leaves the list of running fades.</summary>
+    internal override void OnRemovedInternal()
+    {
+        StopTween();
+        base.OnRemovedInternal();
     }
 
     private void Advance()
