@@ -16,6 +16,8 @@ public sealed partial class ScriptedPlayer
     public float cruise = 16f;
     /// <summary>The braking the player plans with (units/s²), on the safe side of what the trains do.</summary>
     public float planned_brake = 0.5f;
+    /// <summary>How far above the wanted speed the player lets the train run before it brakes.</summary>
+    public const float Overspeed = 1.5f;
 
     public readonly controls ctrl;
     public readonly PathAnalizer pa;
@@ -53,7 +55,7 @@ public sealed partial class ScriptedPlayer
 
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) { EngineLoop.Frame(Frame); frames++; }
+        for (int i = 0; i < n; i++) { EngineLoop.Frame(Frame); frames++; WatchSignals(); }
     }
 
     /// <summary>Holds a button down (lets the one held go first, for a frame).</summary>
@@ -76,12 +78,13 @@ public sealed partial class ScriptedPlayer
         log.Add($"{ctrl.timer:0.0}s tap {name} (target {ctrl.currentTarget}, point {train.cur}, speed {train.speed:0.0})");
     }
 
-    /// <summary>Drives so as to reach the speed <paramref name="v"/>: power below, brake above, coast near it.</summary>
+    /// <summary>Drives so as to reach the speed <paramref name="v"/> (or what the signal ahead allows): power below, brake above, coast near it.</summary>
     public void Drive(float v)
     {
+        v = MathF.Min(v, SignalLimit());
         float s = train.speed;
         if (v <= 0.01f) Hold(s > 0f ? "Image_STOP" : null);
-        else if (s > v + 1.5f) Hold("Image_STOP");
+        else if (s > v + Overspeed) Hold("Image_STOP");
         else if (s < v - 0.5f) Hold("Image_GO");
         else Hold(null);
     }
@@ -133,8 +136,8 @@ public sealed partial class ScriptedPlayer
             Tap("Image_SWITCH");
             return;
         }
-        // the switch was thrown: keep it when the way got shorter, else throw it back
-        if (nowOr > switchBaseDistance) Tap("Image_SWITCH");
+        // the switch was thrown: keep it only when the way got shorter, else throw it back
+        if (nowOr >= switchBaseDistance) Tap("Image_SWITCH");
         switchTried = -1;
     }
 
@@ -267,6 +270,7 @@ public sealed partial class ScriptedPlayer
             if (ctrl.currentTarget != lastTarget)
             {
                 lastTarget = ctrl.currentTarget;
+                lastSwitch = PathAnalizer.no_switch; // the next switch is weighed again for the new target
                 log.Add($"{ctrl.timer:0.0}s target {lastTarget}: type {t?.type} station {t?.station} path {t?.path}");
             }
             if (t == null) { Hold(null); Step(); continue; }
@@ -275,7 +279,7 @@ public sealed partial class ScriptedPlayer
                 case 0: StationStop(t, doors: true); break;
                 case 5: StationStop(t, doors: false); break;
                 case 2: Couple(t); break;
-                case 4: StopRunaway(t); break;
+                case 4: obey_signals = false; StopRunaway(t); break;
                 case 7: Drive(t.end + 5f); Step(); break;
                 default: Hold(null); Step(); break;
             }
