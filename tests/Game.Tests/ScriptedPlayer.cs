@@ -223,19 +223,24 @@ public sealed partial class ScriptedPlayer
     {
         var r = t.gameobject != null ? t.gameobject.GetComponent<RailFollower>() : null;
         if (r == null) { Hold(null); Step(); return; }
-        if (train.collision_gameobject != null || touchedRunaway)
+        int a = r.cur, b = r.points_passed[r.sec_point];
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
+        float their = t.gameobject!.GetComponent<DummyTrain>() is { } dt ? dt.speed : 0f;
+        // buffered up when it was touched and is still close; a bump that did not hold it is
+        // followed by another catch
+        bool touching = train.collision_gameobject != null && d >= 0f && d < 8f;
+        if (touchedRunaway && !touching && their > 1f) touchedRunaway = false;
+        if (touching || touchedRunaway)
         {
             touchedRunaway = true;
             Hold("Image_STOP");
             Step();
             return;
         }
-        int a = r.cur, b = r.points_passed[r.sec_point];
-        int lo = Math.Min(a, b), hi = Math.Max(a, b);
-        float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
-        float their = t.gameobject!.GetComponent<DummyTrain>() is { } dt ? dt.speed : 0f;
-        // close in faster than the runaway, and only a little faster once near
-        float v = d < 0f ? cruise * 2f : d > 200f ? their + 12f : their + 4f;
+        // close in faster than the runaway, the more the farther it is (it stands at its stations:
+        // that is the time to catch it), and only a little faster once near
+        float v = d < 0f ? cruise * 2f : their + MathF.Max(4f, MathF.Min(12f, MathF.Sqrt(2f * planned_brake * MathF.Max(0f, d - 10f))));
         Drive(v);
         Step();
         if (frames % 500 == 0)
