@@ -82,6 +82,7 @@ public class FreePlayRoundTests : GameTest
 
     [Theory]
     [InlineData("fp_level_small", "sequence_passenger_small", "er2", 600)]
+    [InlineData("fp_level_main", "sequence_passenger_main", "chs2t_passenger", 1800)]
     public void The_scripted_player_plays_a_round_of_the_passenger_task(string scene, string task, string train, float maxSeconds)
     {
         var sw = Stopwatch.StartNew();
@@ -97,6 +98,41 @@ public class FreePlayRoundTests : GameTest
         Assert.True(done, $"a round of {p.ctrl.targets.Length} stops within {maxSeconds} s");
         Assert.Equal(0, p.ctrl.currentTarget); // the list starts over
         Assert.False(p.finished, "free play does not end");
+        Assert.False(p.train.train_collided);
+        Assert.Equal(0, p.passed_at_danger);
+    }
+
+    /// <summary>
+    /// A train standing behind signal 57 (past Central's exit signal at 47) shows the player yellow
+    /// at Central and red at the exit signal: it leaves at the yellow speed, stops short of signal 57,
+    /// waits there until the block is free and then goes on to Eastport.
+    /// </summary>
+    [Fact]
+    public void The_scripted_player_slows_for_yellow_and_waits_at_a_red_signal_until_the_block_clears()
+    {
+        const int standing = 60;
+        var p = Start("fp_level_main", "sequence_passenger_main", "er2", 0, 0);
+        p.pa.occupy(standing, 99);
+        p.Step();
+        Assert.Equal(ScriptedPlayer.Aspect.yellow, p.Lamp);
+        float fastestOnYellow = 0f, clearedAt = -1f, stoodAt = -1f;
+        bool reached = p.Play(900, () =>
+        {
+            if (p.Lamp == ScriptedPlayer.Aspect.yellow) fastestOnYellow = MathF.Max(fastestOnYellow, p.train.speed);
+            if (clearedAt < 0f && p.Lamp == ScriptedPlayer.Aspect.red && p.train.speed == 0f)
+            {
+                if (stoodAt < 0f) stoodAt = p.DistanceToSignal();
+                if (p.frames_at_red > 60 * 50) { p.pa.deoccupy(standing); clearedAt = p.ctrl.timer; }
+            }
+            return p.ctrl.currentTarget != 0;
+        });
+        foreach (var l in p.log) output.WriteLine(l);
+        output.WriteLine($"fastest on yellow {fastestOnYellow:0.0}, stood {stoodAt:0.0} short of the signal, cleared at {clearedAt:0.0} s");
+        Assert.InRange(fastestOnYellow, 1f, p.yellow_speed + 2f);
+        Assert.InRange(stoodAt, 0f, 2f * p.signal_margin);
+        Assert.True(clearedAt > 0f, "the player stood at the red signal");
+        Assert.True(reached, "after the block cleared the player went on and served Eastport");
+        Assert.Equal(0, p.passed_at_danger);
         Assert.False(p.train.train_collided);
     }
 }

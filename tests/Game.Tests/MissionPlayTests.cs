@@ -98,17 +98,34 @@ public class MissionScriptedPlayTests : GameTest
     [InlineData(2, 1500)]
     [InlineData(3, 900)]
     [InlineData(4, 120)]
+    [InlineData(5, 900, 34f, 1.5f)] // the race with the freight wants brisk running and firm braking
     [InlineData(6, 500)]
     [InlineData(8, 2500)]
-    public void The_scripted_player_completes_the_mission(int n, float maxSeconds)
+    public void The_scripted_player_completes_the_mission(int n, float maxSeconds, float cruise = 16f, float brake = 0.5f)
     {
         var sw = Stopwatch.StartNew();
         var p = Start(n);
+        p.cruise = cruise;
+        p.planned_brake = brake;
         p.log.Add("groups: " + p.DescribeGroups());
         bool ended = p.Play(maxSeconds);
         Report(n, p, sw);
         Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");
         Assert.Equal(n, SettingsStore.GetInt(controls.mission_complete_key));
         Assert.False(p.train.train_collided);
+        Assert.Equal(0, p.passed_at_danger);
+    }
+
+    /// <summary>Mission 5 is a race: left standing, the player sees the rival freight reach the depot and stop there within about five minutes.</summary>
+    [Fact]
+    public void In_mission_5_the_rival_freight_makes_its_depot_stop_unless_the_player_is_quicker()
+    {
+        var p = Start(5);
+        var rival = GameObject.Find(Missions.Rival)!.GetComponent<DummyTrain>()!;
+        while (rival.station_stops_count == 0 && p.ctrl.timer < 400f) p.Step(50);
+        output.WriteLine($"the rival stopped at station {rival.station_num_cur} at {p.ctrl.timer:0.0} s");
+        Assert.Equal(1, rival.station_stops_count);
+        Assert.Equal(5, rival.station_num_cur); // the depot
+        Assert.InRange(p.ctrl.timer, 240f, 360f);
     }
 }

@@ -16,6 +16,8 @@ public sealed partial class ScriptedPlayer
     public float cruise = 16f;
     /// <summary>The braking the player plans with (units/s²), on the safe side of what the trains do.</summary>
     public float planned_brake = 0.5f;
+    /// <summary>How far above the wanted speed the player lets the train run before it brakes.</summary>
+    public const float Overspeed = 1.5f;
 
     public readonly controls ctrl;
     public readonly PathAnalizer pa;
@@ -53,7 +55,7 @@ public sealed partial class ScriptedPlayer
 
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) { EngineLoop.Frame(Frame); frames++; }
+        for (int i = 0; i < n; i++) { EngineLoop.Frame(Frame); frames++; WatchSignals(); }
     }
 
     /// <summary>Holds a button down (lets the one held go first, for a frame).</summary>
@@ -76,12 +78,13 @@ public sealed partial class ScriptedPlayer
         log.Add($"{ctrl.timer:0.0}s tap {name} (target {ctrl.currentTarget}, point {train.cur}, speed {train.speed:0.0})");
     }
 
-    /// <summary>Drives so as to reach the speed <paramref name="v"/>: power below, brake above, coast near it.</summary>
+    /// <summary>Drives so as to reach the speed <paramref name="v"/> (or what the signal ahead allows): power below, brake above, coast near it.</summary>
     public void Drive(float v)
     {
+        v = MathF.Min(v, SignalLimit());
         float s = train.speed;
         if (v <= 0.01f) Hold(s > 0f ? "Image_STOP" : null);
-        else if (s > v + 1.5f) Hold("Image_STOP");
+        else if (s > v + Overspeed) Hold("Image_STOP");
         else if (s < v - 0.5f) Hold("Image_GO");
         else Hold(null);
     }
@@ -133,8 +136,8 @@ public sealed partial class ScriptedPlayer
             Tap("Image_SWITCH");
             return;
         }
-        // the switch was thrown: keep it when the way got shorter, else throw it back
-        if (nowOr > switchBaseDistance) Tap("Image_SWITCH");
+        // the switch was thrown: keep it only when the way got shorter, else throw it back
+        if (nowOr >= switchBaseDistance) Tap("Image_SWITCH");
         switchTried = -1;
     }
 
@@ -220,19 +223,24 @@ public sealed partial class ScriptedPlayer
     {
         var r = t.gameobject != null ? t.gameobject.GetComponent<RailFollower>() : null;
         if (r == null) { Hold(null); Step(); return; }
-        if (train.collision_gameobject != null || touchedRunaway)
+        int a = r.cur, b = r.points_passed[r.sec_point];
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
+        float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
+        float their = t.gameobject!.GetComponent<DummyTrain>() is { } dt ? dt.speed : 0f;
+        // buffered up when it was touched and is still close; a bump that did not hold it is
+        // followed by another catch
+        bool touching = train.collision_gameobject != null && d >= 0f && d < 8f;
+        if (touchedRunaway && !touching && their > 1f) touchedRunaway = false;
+        if (touching || touchedRunaway)
         {
             touchedRunaway = true;
             Hold("Image_STOP");
             Step();
             return;
         }
-        int a = r.cur, b = r.points_passed[r.sec_point];
-        int lo = Math.Min(a, b), hi = Math.Max(a, b);
-        float d = lo <= train.cur && train.cur <= hi ? 0f : DistanceToRange(lo, hi, out _);
-        float their = t.gameobject!.GetComponent<DummyTrain>() is { } dt ? dt.speed : 0f;
-        // close in faster than the runaway, and only a little faster once near
-        float v = d < 0f ? cruise * 2f : d > 200f ? their + 12f : their + 4f;
+        // close in faster than the runaway, the more the farther it is (it stands at its stations:
+        // that is the time to catch it), and only a little faster once near
+        float v = d < 0f ? cruise * 2f : their + MathF.Max(4f, MathF.Min(12f, MathF.Sqrt(2f * planned_brake * MathF.Max(0f, d - 10f))));
         Drive(v);
         Step();
         if (frames % 500 == 0)
@@ -267,6 +275,7 @@ public sealed partial class ScriptedPlayer
             if (ctrl.currentTarget != lastTarget)
             {
                 lastTarget = ctrl.currentTarget;
+                lastSwitch = PathAnalizer.no_switch; // the next switch is weighed again for the new target
                 log.Add($"{ctrl.timer:0.0}s target {lastTarget}: type {t?.type} station {t?.station} path {t?.path}");
             }
             if (t == null) { Hold(null); Step(); continue; }
@@ -277,7 +286,7 @@ public sealed partial class ScriptedPlayer
                 case 2: Fetch(t); break;
                 case 1: Deliver(t); break;
                 case 6: TakeOver(t); break;
-                case 4: StopRunaway(t); break;
+                case 4: obey_signals = false; StopRunaway(t); break;
                 case 7: Drive(t.end + 5f); Step(); break;
                 default: Hold(null); Step(); break;
             }

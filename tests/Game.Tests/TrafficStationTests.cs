@@ -179,19 +179,21 @@ public class TrafficStationTests : GameTest
         Assert.False(dt.station_loading);
     }
 
-    [Fact]
-    public void On_the_larger_level_a_train_stops_at_a_platform_whose_border_lies_right_behind_its_signal()
+    [Theory]
+    [InlineData(25, 0, 1, 47)]    // Central platform 1: signal at 37, entry border right behind it at 38
+    [InlineData(140, 0, 2, 164)]  // Eastport platform 1: signal at 151, entry border four points on at 155
+    [InlineData(60, 3, 5, 850)]   // the depot: signal at 72, the switch into it, entry border at 841
+    public void On_the_larger_level_a_train_stops_at_a_platform_whose_border_lies_behind_its_signal(int start, int policy, int station, int exit)
     {
-        // Level_main's Central platform 1: signal at 37, borders at 38 and 46, exit signal at 47
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "data", "resources");
         DummyTrain? dt = null;
-        TrackTestScene.Load("Level_main", () => dt = TrafficFixture.Train("traffic", 25, 1, 1, 2));
+        TrackTestScene.Load("Level_main", () => dt = TrafficFixture.Train("traffic", start, 1, 1, 2, t => t.station_type_to_use = policy));
         EngineLoop.Frame(0f);
         var pa = dt!.pathanalizer;
-        Assert.True(TrafficFixture.StepUntil(() => dt.station_loading, 6000));
-        Assert.Equal(1, dt.station_num_cur);
-        Assert.InRange(Vector3.Distance(dt.pos, pa.points[47]), 3.9f, 4.1f);
-        Assert.True(TrafficFixture.StepUntil(() => !dt.station && dt.cur > 48, 6000));
+        Assert.True(TrafficFixture.StepUntil(() => dt.station_loading, 9000));
+        Assert.Equal(station, dt.station_num_cur);
+        Assert.InRange(Vector3.Distance(dt.pos, pa.points[exit]), 3.9f, 4.1f);
+        Assert.True(TrafficFixture.StepUntil(() => !dt.station && dt.cur > exit + 1, 9000));
         Assert.Equal(1, dt.station_stops_count);
     }
 }

@@ -57,17 +57,29 @@ public static class Missions
             extras = () => Traffic(2, TrafficTemplates.Emu, TrafficTemplates.ElectricFreight),
         };
 
-    /// <summary>Mission 5: the multiple unit races a freight train to the end of its stops; the freight must not reach the depot first.</summary>
+    /// <summary>
+    /// Mission 5: the multiple unit races a freight train to the end of its stops; the freight must
+    /// not reach the depot first. The freight leaves Eastport on the up line as the mission starts and
+    /// goes round to the depot (past Westhill and Central) at a freight train's pace, slower than the
+    /// multiple unit runs, so that brisk running and short stops at Eastport, Northfield and Westhill win.
+    /// </summary>
     public static readonly DrivingSetup Mission5 =
         DrivingScenes.Mission(5, LevelCatalog.Main, TrainTemplates.Emu, Main["start_central"], 1) with
         {
             derail_mult = 0.5f,
             extras = () =>
             {
-                TrafficTrain(TrafficTemplates.ElectricFreight, Rival, Main["start_westhill_down"], 1, 51, null);
+                TrafficTrain(TrafficTemplates.ElectricFreight, Rival, Main["start_eastport"], 1, 51, dt =>
+                {
+                    dt.speed_max = RivalSpeed;
+                    dt.use_yellow_speed_limit = false;
+                });
                 Traffic(2, TrafficTemplates.Emu);
             },
         };
+
+    /// <summary>The rival freight's top speed in mission 5 (units/s; the multiple unit runs 36).</summary>
+    public const float RivalSpeed = 25f;
 
     /// <summary>Mission 6: a runaway sets off 600 units ahead on the down line; catch it, buffer up and bring both to a stand.</summary>
     public static readonly DrivingSetup Mission6 =

@@ -184,8 +184,14 @@ public partial class DummyTrain
         if (curoccupation && start_wait_for != null) calc_speed = 0f;
         else if ((curoccupation || station) && speed_sign == 1 && pathanalizer.is_point(hold_signal_now))
         {
+            // a train that comes up to that signal stands there: coarse stepping may not have
+            // braked it off its speed, and a stop at a platform waits for it to stand
             float room = Vector3.Distance(pos, points[hold_signal_now]) - 0.05f;
-            if (calc_speed > room) calc_speed = MathF.Max(0f, room);
+            if (calc_speed >= room)
+            {
+                calc_speed = MathF.Max(0f, room);
+                speed = 0f;
+            }
         }
         pos = first_axis!();
         points_passed_wagon_cur = points_passed_cur;

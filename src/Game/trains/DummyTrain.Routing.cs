@@ -156,10 +156,11 @@ public partial class DummyTrain
 
     private bool point_passed_dummy(bool occupy)
     {
+        // the levels put a platform's entry border some points behind its signal (the depot's
+        // even behind the switch into it): the train enters the station where it meets the border
+        if (semaphore[cur] == -1 && station_border[cur] == increment && station_type[cur].Length > 0) enter_station(cur, -1);
         if (semaphore_passed)
         {
-            // shipped levels may put a station border on the first point behind its signal
-            if (semaphore[cur] == -1 && station_border[cur] == increment && station_type[cur].Length > 0) enter_station(cur, -1);
             pathanalizer.occupy(cur, train_id);
             semaphore_passed = false;
             clear_guard();
