@@ -43,6 +43,47 @@ public class MissionPlayTests : GameTest
         Assert.NotNull(GameObject.Find("train"));
     }
 
+    /// <summary>
+    /// Wagon groups and trains stand where the traffic never needs the track: a group in a block that
+    /// the traffic's line runs through (or, in a block of separate paths, on a path of that line)
+    /// would hold the line for good, and every traffic train would queue behind it.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Nothing_stands_on_the_traffic_line_of_a_mission(int n)
+    {
+        var og = WorldTestScene.LoadAndBuild("mission_" + n);
+        EngineLoop.Frame(1f / 50f);
+        Assert.True(og.build_finished, og.build_error);
+        var gen = EngineObject.FindObjectOfType<DummyTrainGenerator>();
+        if (gen == null || gen.quantitys.Sum() == 0) return;
+        var pa = GameObject.Find("path")!.GetComponent<PathAnalizer>()!;
+        int line = gen.points_in_main_line;
+        var lineBlocks = new HashSet<int>();
+        var linePaths = new HashSet<int>();
+        for (int p = 0; p < line; p++)
+        {
+            if (pa.points_block[p] >= 0) lineBlocks.Add(pa.points_block[p]);
+            linePaths.Add(pa.points_path[p]);
+        }
+        foreach (var f in EngineObject.FindObjectsOfType<FreeTrain>())
+        {
+            if (!f.enabled) continue;
+            foreach (int p in new[] { f.cur, f.points_passed[f.sec_point] })
+            {
+                int b = pa.points_block[p];
+                if (b < 0) continue;
+                bool holdsLine = pa.block_simple[b] ? lineBlocks.Contains(b) : linePaths.Contains(pa.points_path[p]);
+                Assert.False(holdsLine, $"mission_{n}: '{f.name}' at point {p} holds block {b} of the traffic's line");
+            }
+        }
+    }
+
     [Fact]
     public void Together_the_missions_use_every_target_type()
     {
@@ -72,17 +113,21 @@ public class MissionScriptedPlayTests : GameTest
         Input.Simulated.ReleaseAll();
     }
 
+    private PlayWindow? window;
+
     public override void Dispose()
     {
         Input.Simulated.ReleaseAll();
+        window?.Dispose();
         base.Dispose();
     }
 
     private ScriptedPlayer Start(int n)
     {
+        window = PlayWindow.Open();
         var og = WorldTestScene.LoadAndBuild("mission_" + n);
         Assert.True(og.build_finished, og.build_error);
-        var p = new ScriptedPlayer();
+        var p = new ScriptedPlayer { window = window };
         p.Step(10);
         return p;
     }
@@ -100,6 +145,7 @@ public class MissionScriptedPlayTests : GameTest
     [InlineData(4, 120)]
     [InlineData(5, 900, 34f, 1.5f)] // the race with the freight wants brisk running and firm braking
     [InlineData(6, 500)]
+    // mission 7 is added back once the player gets past the red signal at point 73
     [InlineData(8, 2500)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds, float cruise = 16f, float brake = 0.5f)
     {
@@ -109,6 +155,7 @@ public class MissionScriptedPlayTests : GameTest
         p.planned_brake = brake;
         p.log.Add("groups: " + p.DescribeGroups());
         bool ended = p.Play(maxSeconds);
+        if (window != null) p.log.Add("last picture: " + window.Save($"mission_{n}_end"));
         Report(n, p, sw);
         Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");
         Assert.Equal(n, SettingsStore.GetInt(controls.mission_complete_key));

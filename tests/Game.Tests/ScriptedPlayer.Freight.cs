@@ -390,11 +390,17 @@ public sealed partial class ScriptedPlayer
     /// <summary>One decision step for a section stop: the whole train stands inside the section.</summary>
     public void SectionStop(Targets t)
     {
+        // already standing wholly inside (the engine left behind the group it delivered): wait for the checker
+        if (plan == null && train.speed <= 0.1f && pa.check_train_is_on_station(t.station, t.path, t.start, t.end)) { Hold(null); Step(); return; }
         if (FollowPlan(SectionGoal(t.station, t.path), null, () => SectionGap(t.station, t.path, t.start, t.end, FarBorder(t.station, t.path)) + stop_margin))
         { Hold(null); Step(); }
     }
 
-    /// <summary>One decision step for a take-over: stop, then tap the other train on the driving view.</summary>
+    /// <summary>
+    /// One decision step for a take-over: stop, then tap the other train on the driving view. While
+    /// it is out of the picture, drag the view round the train (a tenth of the screen's width a time),
+    /// or lower the view while it lies beyond the picture's top edge, until it comes in.
+    /// </summary>
     public void TakeOver(Targets t)
     {
         if (t.gameobject == null) { Hold(null); Step(); return; }
@@ -404,6 +410,21 @@ public sealed partial class ScriptedPlayer
         var other = t.gameobject.GetComponent<FreeTrain>();
         if (cam == null || other == null || other.Real_wagon_count == 0 || other.wagon[0] == null) { Step(); return; }
         var at = cam.WorldToScreenPoint(other.wagon[0]!.transform.position + new Vector3(0f, 2f, 0f));
+        bool inView = at.z > 0f && at.x > 0.05f * Screen.width && at.x < 0.95f * Screen.width && at.y > 0.25f * Screen.height && at.y < 0.9f * Screen.height;
+        if (!inView)
+        {
+            log.Add($"{ctrl.timer:0.0}s {t.gameobject.name} out of the picture at {at.x:0},{at.y:0} (depth {at.z:0}): turning the view");
+            var from = new Vector2(0.45f * Screen.width, 0.6f * Screen.height);
+            Input.Simulated.PressMouse(0, from);
+            Step();
+            // beside the picture: round the train; beyond its top edge: the view lowered
+            bool beyondTop = at.z > 0f && at.x > 0f && at.x < Screen.width && at.y >= 0.9f * Screen.height;
+            var by = beyondTop ? new Vector2(0f, 0.03f * Screen.height) : new Vector2(0.02f * Screen.width, 0f);
+            for (int k = 1; k <= 5; k++) { Input.Simulated.MoveMouse(from + by * k); Step(); }
+            Input.Simulated.ReleaseMouse(0);
+            Step(75);
+            return;
+        }
         log.Add($"{ctrl.timer:0.0}s tapping {t.gameobject.name} at {at.x:0},{at.y:0} (depth {at.z:0})");
         Input.Simulated.PressMouse(0, new Vector2(at.x, at.y));
         Step();

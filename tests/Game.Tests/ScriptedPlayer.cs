@@ -53,9 +53,12 @@ public sealed partial class ScriptedPlayer
         return new Vector2(p.x, p.y);
     }
 
+    /// <summary>The window the play is watched in, or none (headless).</summary>
+    public PlayWindow? window;
+
     public void Step(int n = 1)
     {
-        for (int i = 0; i < n; i++) { EngineLoop.Frame(Frame); frames++; WatchSignals(); }
+        for (int i = 0; i < n; i++) { window?.BeforeFrame(frames); EngineLoop.Frame(Frame); frames++; WatchSignals(); }
     }
 
     /// <summary>Holds a button down (lets the one held go first, for a frame).</summary>

@@ -92,8 +92,10 @@ public static class Missions
 
     /// <summary>
     /// Mission 7: the wagons stabled on Northfield's platform loop (under the wires, where the electric
-    /// locomotive can fetch them) to the depot's cargo track, the electric locomotive left at Central,
-    /// the diesel waiting there taken over and the quarry wagons taken up the unpowered branch.
+    /// locomotive can fetch them) to the depot's cargo track, the electric locomotive left there, the
+    /// diesel waiting on the fuel track beside it taken over and the quarry wagons taken up the
+    /// unpowered branch. Whatever is left standing stays inside the depot's first block, off the
+    /// junctions with the main line and off the passing loops, so the traffic always has a way.
     /// </summary>
     public static readonly DrivingSetup Mission7 =
         DrivingScenes.Mission(7, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central"], 1) with
@@ -102,7 +104,7 @@ public static class Missions
             extras = () =>
             {
                 FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 825, 1, name: YardWagons);
-                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 797, 1, name: QuarryLoco);
+                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 844, 1, name: QuarryLoco);
                 FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, 972, 1, name: QuarryWagons);
                 Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);
             },
