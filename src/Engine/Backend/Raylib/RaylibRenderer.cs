@@ -45,6 +45,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     public int LastDrawCount { get; private set; }
 
     private Camera? current;
+    private Frustum viewFrustum;
     private int fbWidth, fbHeight;
 
     public RaylibRenderer()
@@ -62,6 +63,8 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbWidth = Math.Max(1, RL.GetRenderWidth());
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
+        if (Exp.Contains("tris") && Time.frameCount % 60 == 0) Console.Error.WriteLine($"TRIS {Tris}");
+        Tris = ShadowTris = 0;
         RL.BeginDrawing();
         Drawing = true;
         var clear = RenderWorld.FrameClear;
@@ -82,11 +85,22 @@ internal sealed class RaylibRenderer : IRenderBackend
                 camOrder[j + 1] = c;
             }
 
+            PT(-1);
             shadows.Prepare(Camera.main);
+            PT(0);
 
-            foreach (var cam in camOrder)
+            // a screen camera with a full-screen pass that keeps the picture under it (the driving
+            // scene's main camera over the sky): the screen cameras before it draw into its picture
+            int under = -1;
+            for (int i = 0; i < camOrder.Count; i++)
             {
-                try { RenderCamera(cam); }
+                var c = camOrder[i];
+                if (c.targetTexture is null && c.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && HasEffects(c)) under = i;
+            }
+            for (int i = 0; i < camOrder.Count; i++)
+            {
+                var cam = camOrder[i];
+                try { RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null); PT(cam.name == "Sky Camera" ? 1 : cam.name == "Main Camera" ? 2 : 3); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
                 finally { current = null; Reset2D(); }
             }
@@ -94,6 +108,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             Reset2D();
             if (!Exp.Contains("nooverlay")) OverlayPasses.RunAll();
             Rlgl.DrawRenderBatchActive();
+            PT(4);
 
             if (screenshotPath is not null || captureRequested) Capture();
         }
@@ -102,6 +117,8 @@ internal sealed class RaylibRenderer : IRenderBackend
         {
             Drawing = false;
             RL.EndDrawing();
+            PT(3);
+            if (Exp.Contains("pt") && ++pframes % 240 == 0) { Console.Error.WriteLine("PT shadow/sky/mainblended/othercams+swap/overlay/mainopaque/blit/gather " + string.Join(" ", Pt.Take(8).Select(v => (v / 240).ToString("F2")))); Array.Clear(Pt); }
         }
     }
 
@@ -181,16 +198,37 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     // ---------------------------------------------------------------- cameras
 
+    public static int Tris, ShadowTris;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
+    private static long pmark; public static double[] Pt = new double[8]; static int pframes;
+    private static void PT(int i) { if (!Exp.Contains("pt")) return; Rlgl.DrawRenderBatchActive(); glFinish(); long n = System.Diagnostics.Stopwatch.GetTimestamp(); if (i >= 0) Pt[i] += (n - pmark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; pmark = n; }
+    public static Dictionary<string, int> TrisBy = new();
     internal static readonly string Exp = Environment.GetEnvironmentVariable("BLOCKLINE_EXP") ?? "";
-    private void RenderCamera(Camera cam)
+    private bool HasEffects(Camera cam)
+    {
+        CollectEffects(cam);
+        return effects.Count > 0;
+    }
+
+    private void CollectEffects(Camera cam)
+    {
+        effects.Clear();
+        foreach (var c in cam.gameObject.AllComponents)
+            if (!Exp.Contains("nopost") && c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
+    }
+
+    private void RenderCamera(Camera cam, bool intoPassPicture)
     {
         if (Exp.Contains("nosky") && cam.name == "Sky Camera") return;
         if (Exp.Contains("nomini") && cam.name.Contains("minimap")) return;
         if (Exp.Contains("noui") && cam.name == "Interface Camera") return;
         if (Exp.Contains("nomain") && cam.name == "Main Camera") return;
-        effects.Clear();
-        foreach (var c in cam.gameObject.AllComponents)
-            if (!Exp.Contains("nopost") && c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
+        if (intoPassPicture)
+        {
+            DrawIntoTarget(Temp(ref postA, Screen.width, Screen.height), () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+            return;
+        }
+        CollectEffects(cam);
 
         if (cam.targetTexture is not null)
         {
@@ -215,6 +253,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         var s = Temp(ref postA, Screen.width, Screen.height);
         DrawIntoTarget(s, () => DrawWorld(cam, Screen.width, Screen.height, 1f));
         Reset2D();
+        PT(6);
         RunEffects(s, null, Screen.width, Screen.height);
     }
 
@@ -294,12 +333,15 @@ internal sealed class RaylibRenderer : IRenderBackend
         Rlgl.SetCullFace(CullFront);
 
         SetFrameUniforms(cam);
-        Gather(cam, Frustum.From(proj * view));
+        viewFrustum = Frustum.From(proj * view);
+        Gather(cam, viewFrustum);
+        if (cam.name == "Main Camera") PT(7);
 
         Rlgl.DisableColorBlend();
         BeginMeshPass();
         foreach (var it in opaque) DrawItemNow(it, cam);
         EndMeshPass();
+        if (cam.name == "Main Camera") PT(5);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         BeginMeshPass();
@@ -517,8 +559,9 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         var mesh = mr.mesh;
         if (mesh is null) return;
-        var parts = MeshUpload.Get(mesh);
-        if (parts.Length == 0) return;
+        if (Exp.Contains("notrack") && mat.name == "permanent_way") return;
+        if (Exp.Contains("noclouds") && mat.name == "clouds") return;
+        if (MeshUpload.Get(mesh).Length == 0) return;
         ApplyBlend(sh.blend);
         if (!ReferenceEquals(activeShader, sh))
         {
@@ -553,11 +596,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         var model = mr.transform.localToWorldMatrix;
         sh.Set(sh.locModel, model);
         sh.Set(sh.locNormal, NormalMatrix(model));
-        foreach (var p in parts)
-        {
-            if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
-            unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
-        }
+        DrawPieces(mesh, model, viewFrustum);
         LastDrawCount++;
     }
 
@@ -578,6 +617,22 @@ internal sealed class RaylibRenderer : IRenderBackend
             m20 = c20 * k, m21 = c21 * k, m22 = c22 * k,
             m33 = 1f,
         };
+    }
+
+    /// <summary>
+    /// Draws a mesh's GPU pieces with the bound program; a large mesh comes in pieces by area, and
+    /// only those inside <paramref name="fr"/> are drawn.
+    /// </summary>
+    private static void DrawPieces(Mesh mesh, in Matrix4x4 model, in Frustum fr)
+    {
+        var (parts, boxes) = MeshUpload.GetWithBounds(mesh);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts.Length > 1 && !fr.Intersects(boxes[i].Transformed(model))) continue;
+            if (Exp.Contains("tris")) Tris += parts[i].TriangleCount;
+            if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
+            unsafe { Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null); }
+        }
     }
 
     // ---------------------------------------------------------------- lines and billboards
@@ -865,13 +920,10 @@ internal sealed class RaylibRenderer : IRenderBackend
                 if (!fr.Intersects(mr.bounds)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
-                depthShader.Set(depthShader.locMvp, vp * mr.transform.localToWorldMatrix);
+                var model = mr.transform.localToWorldMatrix;
+                depthShader.Set(depthShader.locMvp, vp * model);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
-                foreach (var p in MeshUpload.Get(mesh))
-                {
-                    if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
-                    unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
-                }
+                DrawPieces(mesh, model, fr);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.EnableBackfaceCulling();
             }
             Rlgl.DisableVertexArray();

@@ -16,14 +16,12 @@ uniform mat4 _ViewProj;
 uniform mat4 matModel;
 uniform vec4 _MainTex_ST;
 uniform float _FlipV;
-uniform mat4 _LightVP;
 uniform mat4 matNormal;
 uniform vec3 _SunDir;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
 out vec3 fragWorld;
 out vec4 fragColor;
-out vec4 fragLight;
 out float fragSun;
 void main()
 {
@@ -36,7 +34,6 @@ void main()
     fragTexCoord = vec2(t.x, mix(t.y, 1.0 - t.y, _FlipV));
     fragTexCoord0 = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
     fragColor = vertexColor;
-    fragLight = _LightVP * w;
     gl_Position = _ViewProj * w;
 }
 ";
@@ -51,7 +48,6 @@ out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
 out vec3 fragWorld;
 out vec4 fragColor;
-out vec4 fragLight;
 out float fragSun;
 void main()
 {
@@ -60,7 +56,6 @@ void main()
     fragSun = 1.0;
     fragWorld = vec3(0.0);
     fragColor = vertexColor;
-    fragLight = vec4(0.0, 0.0, 0.0, 1.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -71,7 +66,6 @@ in vec2 fragTexCoord;
 in vec2 fragTexCoord0;
 in vec3 fragWorld;
 in vec4 fragColor;
-in vec4 fragLight;
 in float fragSun;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
@@ -96,10 +90,12 @@ uniform vec3 _Ambient;
 uniform float _HasShadowTex;
 uniform float _ShadowOn;
 uniform float _ShadowTexel;
+uniform mat4 _LightVP;
 float sunShadow(float ndl)
 {
     if (_ShadowOn < 0.5) return 1.0;
-    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+    // where the pixel falls in the sun's shadow map (an orthographic view: no divide needed)
+    vec3 p = (_LightVP * vec4(fragWorld, 1.0)).xyz * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float z = p.z - max(0.0025 * (1.0 - ndl), 0.0008);
     // the four nearest texels, weighted by where the pixel falls between them: a soft edge
