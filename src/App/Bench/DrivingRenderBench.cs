@@ -102,10 +102,7 @@ public sealed class DrivingRenderBench : IBenchmark
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < Measured; i++) RaylibHost.Frame();
             double s = sw.Elapsed.TotalSeconds;
-            var shot = Environment.GetEnvironmentVariable("BLOCKLINE_SHOTS");
-            if (!string.IsNullOrEmpty(shot)) { RaylibHost.RequestScreenshot($"{shot}_{level.name}_{cc.cameracur}.png"); RaylibHost.Frame(); }
             rows.Add(($"{level.name}: fps, camera {Modes[cc.cameracur % Modes.Length]}", Measured / s, "frames/s"));
-            Console.Error.WriteLine($"TIMES {level.name} {Modes[cc.cameracur % Modes.Length]}: fps {Measured / s:F1} logic {FrameTimings.Mean(FrameSection.Logic):F2} phys {FrameTimings.Mean(FrameSection.Physics):F2} render {FrameTimings.Mean(FrameSection.Render):F2} audio {FrameTimings.Mean(FrameSection.Audio):F2} interval {FrameTimings.MeanInterval:F2} draws {RaylibHost.LastDrawCount}");
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
             sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);

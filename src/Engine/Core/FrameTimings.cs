@@ -68,7 +68,7 @@ public static class FrameTimings
         }
     }
 
-    /// <summary>Forgets the kept frames (a blank engine).</summary>
+    /// <summary>Forgets the kept frames and hides the overlay (a blank engine).</summary>
     public static void Reset()
     {
         Array.Clear(sections);
@@ -76,6 +76,7 @@ public static class FrameTimings
         Array.Clear(running);
         next = count = 0;
         lastStart = mark = 0;
+        overlayVisible = false;
     }
 
     internal static void BeginFrame()

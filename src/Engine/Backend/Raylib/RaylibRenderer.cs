@@ -63,8 +63,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbWidth = Math.Max(1, RL.GetRenderWidth());
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
-        if (Exp.Contains("tris") && Time.frameCount % 60 == 0) Console.Error.WriteLine($"TRIS {Tris}");
-        Tris = ShadowTris = 0;
         RL.BeginDrawing();
         Drawing = true;
         var clear = RenderWorld.FrameClear;
@@ -85,9 +83,7 @@ internal sealed class RaylibRenderer : IRenderBackend
                 camOrder[j + 1] = c;
             }
 
-            PT(-1);
             shadows.Prepare(Camera.main);
-            PT(0);
 
             // a screen camera with a full-screen pass that keeps the picture under it (the driving
             // scene's main camera over the sky): the screen cameras before it draw into its picture
@@ -100,15 +96,14 @@ internal sealed class RaylibRenderer : IRenderBackend
             for (int i = 0; i < camOrder.Count; i++)
             {
                 var cam = camOrder[i];
-                try { RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null); PT(cam.name == "Sky Camera" ? 1 : cam.name == "Main Camera" ? 2 : 3); }
+                try { RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
                 finally { current = null; Reset2D(); }
             }
 
             Reset2D();
-            if (!Exp.Contains("nooverlay")) OverlayPasses.RunAll();
+            OverlayPasses.RunAll();
             Rlgl.DrawRenderBatchActive();
-            PT(4);
 
             if (screenshotPath is not null || captureRequested) Capture();
         }
@@ -117,8 +112,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         {
             Drawing = false;
             RL.EndDrawing();
-            PT(3);
-            if (Exp.Contains("pt") && ++pframes % 240 == 0) { Console.Error.WriteLine("PT shadow/sky/mainblended/othercams+swap/overlay/mainopaque/blit/gather " + string.Join(" ", Pt.Take(8).Select(v => (v / 240).ToString("F2")))); Array.Clear(Pt); }
         }
     }
 
@@ -198,12 +191,6 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     // ---------------------------------------------------------------- cameras
 
-    public static int Tris, ShadowTris;
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
-    private static long pmark; public static double[] Pt = new double[8]; static int pframes;
-    private static void PT(int i) { if (!Exp.Contains("pt")) return; Rlgl.DrawRenderBatchActive(); glFinish(); long n = System.Diagnostics.Stopwatch.GetTimestamp(); if (i >= 0) Pt[i] += (n - pmark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency; pmark = n; }
-    public static Dictionary<string, int> TrisBy = new();
-    internal static readonly string Exp = Environment.GetEnvironmentVariable("BLOCKLINE_EXP") ?? "";
     private bool HasEffects(Camera cam)
     {
         CollectEffects(cam);
@@ -214,15 +201,11 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         effects.Clear();
         foreach (var c in cam.gameObject.AllComponents)
-            if (!Exp.Contains("nopost") && c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
+            if (c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
     }
 
     private void RenderCamera(Camera cam, bool intoPassPicture)
     {
-        if (Exp.Contains("nosky") && cam.name == "Sky Camera") return;
-        if (Exp.Contains("nomini") && cam.name.Contains("minimap")) return;
-        if (Exp.Contains("noui") && cam.name == "Interface Camera") return;
-        if (Exp.Contains("nomain") && cam.name == "Main Camera") return;
         if (intoPassPicture)
         {
             DrawIntoTarget(Temp(ref postA, Screen.width, Screen.height), () => DrawWorld(cam, Screen.width, Screen.height, 1f));
@@ -253,7 +236,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         var s = Temp(ref postA, Screen.width, Screen.height);
         DrawIntoTarget(s, () => DrawWorld(cam, Screen.width, Screen.height, 1f));
         Reset2D();
-        PT(6);
         RunEffects(s, null, Screen.width, Screen.height);
     }
 
@@ -335,13 +317,11 @@ internal sealed class RaylibRenderer : IRenderBackend
         SetFrameUniforms(cam);
         viewFrustum = Frustum.From(proj * view);
         Gather(cam, viewFrustum);
-        if (cam.name == "Main Camera") PT(7);
 
         Rlgl.DisableColorBlend();
         BeginMeshPass();
         foreach (var it in opaque) DrawItemNow(it, cam);
         EndMeshPass();
-        if (cam.name == "Main Camera") PT(5);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         BeginMeshPass();
@@ -559,8 +539,6 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         var mesh = mr.mesh;
         if (mesh is null) return;
-        if (Exp.Contains("notrack") && mat.name == "permanent_way") return;
-        if (Exp.Contains("noclouds") && mat.name == "clouds") return;
         if (MeshUpload.Get(mesh).Length == 0) return;
         ApplyBlend(sh.blend);
         if (!ReferenceEquals(activeShader, sh))
@@ -629,7 +607,6 @@ internal sealed class RaylibRenderer : IRenderBackend
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts.Length > 1 && !fr.Intersects(boxes[i].Transformed(model))) continue;
-            if (Exp.Contains("tris")) Tris += parts[i].TriangleCount;
             if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
             unsafe { Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null); }
         }
@@ -866,7 +843,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         public void Prepare(Camera? main)
         {
             Active = false;
-            int want = Exp.Contains("noshadow") ? 0 : QualitySettings.ShadowMapSize;
+            int want = QualitySettings.ShadowMapSize;
             if (want <= 0 || main is null) return;
             if (want != Size) { Unload(); Create(want); }
             if (fbo == 0) return;

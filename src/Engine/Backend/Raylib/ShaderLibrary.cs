@@ -125,13 +125,8 @@ internal static class ShaderLibrary
     public static void Load()
     {
         if (Loaded) return;
-        foreach (var s0 in specs)
+        foreach (var s in specs)
         {
-            var s = s0;
-            if (RaylibRenderer.Exp.Contains("onetap")) s = s with { Fragment = s.Fragment.Replace("#version 330\n", "#version 330\n#define ONETAP\n") };
-            if (RaylibRenderer.Exp.Contains("flat")) s = s with { Fragment = s.Fragment.Replace("finalColor = vec4(c, albedo.a);", "finalColor = vec4(albedo.rgb, 1.0);") };
-            if (RaylibRenderer.Exp.Contains("noshfn")) s = s with { Fragment = s.Fragment.Replace("* sunShadow(ndl) ", "") };
-            if (RaylibRenderer.Exp.Contains("nobaked")) s = s with { Fragment = s.Fragment.Replace("float baked = mix(1.0, texture(texture1, fragTexCoord0).r, _HasShadowTex);", "float baked = 1.0;") };
             var w = new GpuShader(s.Name, RL.LoadShaderFromMemory(ShaderSources.WorldVertex, s.Fragment), s.Blend, s.Floats, s.Colors);
             var m = RL.LoadMaterialDefault();
             m.Shader = w.shader;
