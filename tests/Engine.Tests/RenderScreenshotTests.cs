@@ -196,6 +196,15 @@ public class RenderScreenshotTests : EngineTest
         }
     }
 
+    /// <summary>Runs a check in an open window (noting it and returning where there is no display).</summary>
+    private void InWindow(Action check)
+    {
+        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        try { check(); }
+        finally { RaylibHost.Close(); }
+    }
+
     /// <summary>A flat grid of n × n squares of side 1 in the x-z plane, centred on the origin, facing up.</summary>
     private static Mesh Grid(int n)
     {
@@ -215,9 +224,7 @@ public class RenderScreenshotTests : EngineTest
     [Fact]
     public void A_pass_over_an_earlier_camera_keeps_its_picture_and_a_large_mesh_is_drawn_whole()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
-        try
+        InWindow(() =>
         {
             SceneManager.RegisterScene("layers", () =>
             {
@@ -253,19 +260,13 @@ public class RenderScreenshotTests : EngineTest
             AssertNear(new Color(0, 0.5f, 0), cap.Mean(Col(5) - 3, mid - 3, 6, 6), "the main camera's box", 0.08f);
             foreach (int x in new[] { 12, W / 4, W / 2, W * 3 / 4, W - 12 })
                 AssertNear(new Color(0.5f, 0.5f, 0), cap.Mean(x - 3, H - 12, 6, 6), $"the floor at column {x}", 0.08f);
-        }
-        finally
-        {
-            RaylibHost.Close();
-        }
+        });
     }
 
     [Fact]
     public void F3_shows_and_hides_the_frame_time_overlay()
     {
-        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
-        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
-        try
+        InWindow(() =>
         {
             SceneManager.RegisterScene("white", () =>
             {
@@ -286,11 +287,7 @@ public class RenderScreenshotTests : EngineTest
             Assert.True(FrameTimings.FramesPerSecond > 0, "frames are counted");
             sim.TapKey(KeyCode.F3);
             AssertNear(Color.white, Corner(Capture()), "off again");
-        }
-        finally
-        {
-            RaylibHost.Close();
-        }
+        });
     }
 
     [Fact]
