@@ -10,6 +10,8 @@ public sealed class PlayOptions
     public int? Frames;
     public string? Scene;
     public string? Screenshot;
+    /// <summary>The frame-time overlay on from the start.</summary>
+    public bool FrameTimes;
 }
 
 /// <summary>Starts the engine, registers the game's content and runs the frame loop (in a window unless headless).</summary>
@@ -36,6 +38,7 @@ public static class GameHost
             Log.Error($"--frames must be 0 or more (got {o.Frames})");
             return 2;
         }
+        FrameTimings.overlayVisible = o.FrameTimes;
         SceneManager.sceneLoaded += s => Log.Info($"scene changed to '{s.name}'");
         return o.Headless ? RunHeadless(o, first) : RunWindowed(o, first);
     }

@@ -6,11 +6,14 @@ var frames = new Option<int?>("--frames") { Description = "Stop after this many 
 var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the boot scene" };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit" };
 
+var frameTimes = new Option<bool>("--frame-times") { Description = "Show the frame-time overlay from the start (F3 switches it)" };
+
 var root = new RootCommand("Blockline: a railway driving and signalling game");
 root.Options.Add(headless);
 root.Options.Add(frames);
 root.Options.Add(scene);
 root.Options.Add(screenshot);
+root.Options.Add(frameTimes);
 foreach (var c in Blockline.App.Commands.ICommandProvider.All()) root.Subcommands.Add(c);
 root.SetAction(r => GameHost.Play(new PlayOptions
 {
@@ -18,6 +21,7 @@ root.SetAction(r => GameHost.Play(new PlayOptions
     Frames = r.GetValue(frames),
     Scene = r.GetValue(scene),
     Screenshot = r.GetValue(screenshot),
+    FrameTimes = r.GetValue(frameTimes),
 }));
 
 return root.Parse(args).Invoke();

@@ -345,4 +345,34 @@ public class RenderSettingsTests : EngineTest
         Assert.Equal(tris.Count / 3, triCount);
         for (int t = 0; t < tris.Count; t += 3) Assert.Equal((tris[t], tris[t + 1], tris[t + 2]), seen[t / 3]); // same triangles, same winding, same order
     }
+    [Theory]
+    [InlineData(10, 3000, 1)]
+    [InlineData(100, 3000, 9)]
+    [InlineData(100, 500, 49)]
+    public void A_large_mesh_is_cut_into_pieces_by_area(int n, int perPiece, int pieces)
+    {
+        // an n × n grid of unit squares, two triangles each
+        var pos = new List<Vector3>();
+        for (int k = 0; k <= n; k++) for (int i = 0; i <= n; i++) pos.Add(new Vector3(i, 0, k));
+        var tris = new List<int>();
+        for (int k = 0; k < n; k++)
+            for (int i = 0; i < n; i++) { int a = k * (n + 1) + i, b = a + n + 1; tris.AddRange(new[] { a, b, b + 1, a, b + 1, a + 1 }); }
+        var cut = Backend.Raylib.MeshUpload.Pieces(pos.ToArray(), tris.ToArray(), perPiece);
+        Assert.Equal(pieces, cut.Count);
+        // every triangle once, same winding; each piece covers its own share of the ground
+        var seen = new HashSet<(int, int, int)>();
+        float share = (float)n / MathF.Sqrt(pieces);
+        foreach (var piece in cut)
+        {
+            float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+            for (int t = 0; t < piece.Length; t += 3)
+            {
+                Assert.True(seen.Add((piece[t], piece[t + 1], piece[t + 2])));
+                for (int k = 0; k < 3; k++) { var p = pos[piece[t + k]]; x0 = MathF.Min(x0, p.x); x1 = MathF.Max(x1, p.x); z0 = MathF.Min(z0, p.z); z1 = MathF.Max(z1, p.z); }
+            }
+            Assert.True(x1 - x0 <= share + 1.01f && z1 - z0 <= share + 1.01f, $"a piece spans {x1 - x0} × {z1 - z0}");
+        }
+        Assert.Equal(tris.Count / 3, seen.Count);
+        for (int t = 0; t < tris.Count; t += 3) Assert.Contains((tris[t], tris[t + 1], tris[t + 2]), seen);
+    }
 }

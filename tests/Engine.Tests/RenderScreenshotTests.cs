@@ -180,6 +180,100 @@ public class RenderScreenshotTests : EngineTest
         }
     }
 
+    /// <summary>Runs a check in an open window (noting it and returning where there is no display).</summary>
+    private void InWindow(Action check)
+    {
+        if (!RaylibHost.HasDisplay) { output.WriteLine("no display: skipped (run under xvfb-run)"); return; }
+        Assert.True(RaylibHost.Open(new WindowOptions { Width = W, Height = H, VSync = false, Resizable = false }));
+        try { check(); }
+        finally { RaylibHost.Close(); }
+    }
+
+    /// <summary>A flat grid of n × n squares of side 1 in the x-z plane, centred on the origin, facing up.</summary>
+    private static Mesh Grid(int n)
+    {
+        var p = new MeshBuilder.Parts();
+        for (int k = 0; k <= n; k++)
+            for (int i = 0; i <= n; i++)
+                p.Vertex(new Vector3(i - n * 0.5f, 0, k - n * 0.5f), Vector3.up, Vector2.zero);
+        for (int k = 0; k < n; k++)
+            for (int i = 0; i < n; i++)
+            {
+                int bl = k * (n + 1) + i, tl = bl + n + 1;
+                p.Quad(bl, tl, tl + 1, bl + 1);
+            }
+        return p.ToMesh("grid");
+    }
+
+    [Fact]
+    public void A_pass_over_an_earlier_camera_keeps_its_picture_and_a_large_mesh_is_drawn_whole()
+    {
+        InWindow(() =>
+        {
+            SceneManager.RegisterScene("layers", () =>
+            {
+                // behind: a camera of its own clears to blue and shows a red box on the left
+                var backGo = new GameObject("Back");
+                backGo.transform.position = new Vector3(0, 0, -10);
+                var back = backGo.AddComponent<Camera>();
+                back.depth = -10;
+                back.clearFlags = CameraClearFlags.SolidColor;
+                back.backgroundColor = new Color(0, 0, 1);
+                back.cullingMask = 1 << Hidden;
+                Box("Behind", new Vector3(-6, 0, 0), Flat(new Color(1, 0, 0)), Hidden);
+
+                // in front: the main camera keeps the picture, halves it, and adds a green box on
+                // the right and a floor of 20,000 triangles (drawn in pieces) across the bottom
+                var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+                camGo.transform.position = new Vector3(0, 0, -10);
+                var cam = camGo.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.Depth;
+                cam.cullingMask = 1;
+                camGo.AddComponent<Halve>();
+                Box("Front", new Vector3(5, 0, 0), Flat(new Color(0, 1, 0)));
+                var floor = new GameObject("Floor");
+                floor.transform.position = new Vector3(0, -4.5f, 40);
+                floor.AddComponent<MeshFilter>().sharedMesh = Grid(100);
+                floor.AddComponent<MeshRenderer>().sharedMaterial = Flat(new Color(1, 1, 0));
+            });
+            SceneManager.LoadNow("layers");
+            var cap = Capture();
+            int mid = Row(0);
+            AssertNear(new Color(0, 0, 0.5f), cap.Mean(Col(0) - 4, Row(3) - 4, 8, 8), "the earlier camera's background, through the pass", 0.08f);
+            AssertNear(new Color(0.5f, 0, 0), cap.Mean(Col(-6) - 3, mid - 3, 6, 6), "the earlier camera's box, through the pass", 0.08f);
+            AssertNear(new Color(0, 0.5f, 0), cap.Mean(Col(5) - 3, mid - 3, 6, 6), "the main camera's box", 0.08f);
+            foreach (int x in new[] { 12, W / 4, W / 2, W * 3 / 4, W - 12 })
+                AssertNear(new Color(0.5f, 0.5f, 0), cap.Mean(x - 3, H - 12, 6, 6), $"the floor at column {x}", 0.08f);
+        });
+    }
+
+    [Fact]
+    public void F3_shows_and_hides_the_frame_time_overlay()
+    {
+        InWindow(() =>
+        {
+            SceneManager.RegisterScene("white", () =>
+            {
+                var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = Color.white;
+            });
+            SceneManager.LoadNow("white");
+            var sim = Input.Simulated;
+            // the panel's corner, clear of its text
+            Color Corner(FrameCapture c) => c.Mean(10, 110, 4, 4);
+            Assert.False(FrameTimings.overlayVisible);
+            AssertNear(Color.white, Corner(Capture()), "off at first");
+            sim.TapKey(KeyCode.F3);
+            var cap = Capture();
+            Assert.True(FrameTimings.overlayVisible);
+            Assert.True(Corner(cap).r < 0.6f, $"a dark panel at the top left: {Corner(cap)}");
+            Assert.True(FrameTimings.FramesPerSecond > 0, "frames are counted");
+            sim.TapKey(KeyCode.F3);
+            AssertNear(Color.white, Corner(Capture()), "off again");
+        });
+    }
+
     [Fact]
     public async Task Program_writes_a_screenshot_of_the_render_test_scene()
     {

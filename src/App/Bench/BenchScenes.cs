@@ -21,7 +21,7 @@ internal static class BenchScenes
     }
 
     /// <summary>Registers the driving scene <paramref name="scene_name"/>: the electric passenger train at the level's first mark.</summary>
-    public static DrivingSetup RegisterDriving(string scene_name, LevelInfo level)
+    public static DrivingSetup RegisterDriving(string scene_name, LevelInfo level, Action? extras = null)
     {
         var setup = new DrivingSetup
         {
@@ -29,6 +29,7 @@ internal static class BenchScenes
             level_name = level.name,
             train_template = TrainTemplates.ElectricPassenger,
             start_point = level.marks.Values.First(),
+            extras = extras,
         };
         DrivingScene.Register(setup);
         return setup;

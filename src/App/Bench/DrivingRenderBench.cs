@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Blockline.Content;
+using Blockline.Content.Driving;
+using Blockline.Content.Traffic;
+using Blockline.Content.Trains;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;
@@ -8,7 +12,8 @@ namespace Blockline.App.Bench;
 
 /// <summary>
 /// `blockline bench driving_render`: frames per second of a real driving scene in a 1280×720
-/// window, the train under way, for each of the three camera modes and each shipped level.
+/// window, the train under way among the level's traffic, for each of the three camera modes and
+/// each shipped level (sun shadows at medium, as a player's first run sets them).
 /// Needs a display (run under xvfb-run on a machine without one).
 /// </summary>
 public sealed class DrivingRenderBench : IBenchmark
@@ -30,6 +35,8 @@ public sealed class DrivingRenderBench : IBenchmark
         string tmp = Path.Combine(Path.GetTempPath(), $"blockline-bench-drive-{Environment.ProcessId}");
         Directory.CreateDirectory(tmp);
         SettingsStore.FilePath = Path.Combine(tmp, "settings.json");
+        // a player's settings after the first run: sun shadows at medium
+        SettingsStore.SetInt("ShadowQuality", 1);
         EngineLoop.Reset();
         try
         {
@@ -55,7 +62,15 @@ public sealed class DrivingRenderBench : IBenchmark
     private static IEnumerable<(string, double, string)> MeasureLevel(LevelInfo level)
     {
         BenchScenes.FreshContent();
-        var setup = BenchScenes.RegisterDriving("bench_drive_" + level.name, level);
+        var setup = BenchScenes.RegisterDriving("bench_drive_" + level.name, level, () =>
+        {
+            // the level's own traffic runs too
+            var traffic = TrafficSetup.For(level.name);
+            if (traffic is null) return;
+            var holder = GameObject.Find(TrafficSetup.holder_name);
+            if (holder == null) holder = new GameObject(TrafficSetup.holder_name);
+            TrafficSetup.Attach(holder, traffic);
+        });
         SceneManager.LoadNow(setup.scene_name);
         var og = BenchScenes.Loader()!;
         BenchScenes.RunUntilBuilt(og, RaylibHost.Frame);

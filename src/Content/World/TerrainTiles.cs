@@ -97,7 +97,11 @@ public static class TerrainTiles
             var t = new GameObject("track");
             t.transform.SetParent(root.transform, false);
             t.AddComponent<MeshFilter>().sharedMesh = track;
-            t.AddComponent<MeshRenderer>().sharedMaterial = TrackMaterial;
+            var tr = t.AddComponent<MeshRenderer>();
+            tr.sharedMaterial = TrackMaterial;
+            // rails, sleepers and wires are thinner than a texel of the sun's shadow map: their
+            // shadows would only speckle the ballast, and they are most of the casters' triangles
+            tr.castShadows = false;
         }
         if (water is not null)
         {

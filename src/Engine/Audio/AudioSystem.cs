@@ -40,6 +40,8 @@ public sealed class AudioSystem : IEngineModule
     /// <summary>Sources with something sounding (tests and diagnostics).</summary>
     public static int SoundingSources => instance?.sounding.Count ?? 0;
 
+    public FrameSection Section => FrameSection.Audio;
+
     public void BeginFrame()
     {
         if (!deviceTried && !EngineLoop.Headless)

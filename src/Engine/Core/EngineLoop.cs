@@ -16,6 +16,8 @@ public interface IEngineModule
     void Render() { }
     void SceneUnloaded(Scene scene) { }
     void Shutdown() { }
+    /// <summary>Where the frame-time overlay counts this module's time.</summary>
+    FrameSection Section => FrameSection.Logic;
 }
 
 /// <summary>The frame loop: physics steps, frame steps, routines, removals, scene changes, drawing.</summary>
@@ -47,6 +49,7 @@ public static class EngineLoop
         delayedDestroy.Clear();
         accumulator = 0;
         Time.Reset();
+        FrameTimings.Reset();
         foreach (var m in modules.ToArray()) m.Shutdown();
         modules.Clear();
     }
@@ -62,9 +65,9 @@ public static class EngineLoop
         Time.realtime_ += dt;
         float scaled = capped * Time.timeScale;
         Time.deltaTime_ = scaled;
+        FrameTimings.BeginFrame();
 
-        // a hook may add a module (modules are made on first use): walk by index, new ones run too
-        for (int i = 0; i < modules.Count; i++) modules[i].BeginFrame();
+        RunHook(Hook.Begin);
         Lifecycle.RunPendingStarts();
 
         accumulator += scaled;
@@ -84,7 +87,7 @@ public static class EngineLoop
         Coroutines.Resume(Coroutine.WaitKind.NextFrame);
         Invokes.Run();
         Lifecycle.RunLateUpdate();
-        for (int i = 0; i < modules.Count; i++) modules[i].EndFrame();
+        RunHook(Hook.End);
         Coroutines.Resume(Coroutine.WaitKind.EndOfFrame);
         ProcessDelayedDestroy();
         FlushDestroyed();
@@ -93,7 +96,29 @@ public static class EngineLoop
             SceneManager.ProcessPendingLoad();
             FlushDestroyed();
         }
-        for (int i = 0; i < modules.Count; i++) modules[i].Render();
+        RunHook(Hook.Render);
+        FrameTimings.EndFrame();
+    }
+
+    private enum Hook { Begin, Physics, End, Render }
+
+    /// <summary>One hook of every module, each module's time charged to its section.</summary>
+    private static void RunHook(Hook hook)
+    {
+        // a hook may add a module (modules are made on first use): walk by index, new ones run too
+        for (int i = 0; i < modules.Count; i++)
+        {
+            var m = modules[i];
+            FrameTimings.Charge(FrameSection.Logic);
+            switch (hook)
+            {
+                case Hook.Begin: m.BeginFrame(); break;
+                case Hook.Physics: m.PhysicsStep(); break;
+                case Hook.End: m.EndFrame(); break;
+                default: m.Render(); break;
+            }
+            FrameTimings.Charge(m.Section);
+        }
     }
 
     private static void PhysicsStepOnce()
@@ -105,7 +130,7 @@ public static class EngineLoop
         {
             Lifecycle.RunPendingStarts();
             Lifecycle.RunFixedUpdate();
-            for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep();
+            RunHook(Hook.Physics);
             Coroutines.Resume(Coroutine.WaitKind.FixedUpdate);
         }
         finally

@@ -535,6 +535,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
 
     // ------------------------------------------------------------------ the step
 
+    public FrameSection Section => FrameSection.Physics;
+
     public void PhysicsStep()
     {
         try { StepOnce(); }

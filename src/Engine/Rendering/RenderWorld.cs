@@ -93,6 +93,8 @@ internal sealed class RenderWorld : IEngineModule
         foreach (var c in cameras) if (c.IsLive) yield return c;
     }
 
+    public FrameSection Section => FrameSection.Render;
+
     public void EndFrame() => UpdateVisibility();
 
     /// <summary>Visibility of every renderer against the main camera; notifications on change.</summary>

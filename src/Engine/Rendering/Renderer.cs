@@ -145,6 +145,10 @@ public sealed class MeshRenderer : Renderer
     [NonSerialized] private MeshFilter? filter;
     [NonSerialized] private Mesh? boundsMesh;
     [NonSerialized] private int boundsVersion = -1;
+    // the world box, kept while neither the transform nor the mesh changes (it is asked for by
+    // the visibility test, the shadow pass and every camera each frame)
+    [NonSerialized] private Bounds worldBounds, worldBoundsOf;
+    [NonSerialized] private int worldBoundsTransformVersion = -1;
 
     /// <summary>The mesh drawn: that of the object's MeshFilter.</summary>
     public Mesh? mesh
@@ -170,6 +174,21 @@ public sealed class MeshRenderer : Renderer
                 boundsVersion = m.version;
             }
             return m.bounds;
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            var lb = localBounds;
+            if (t.version == worldBoundsTransformVersion && lb.center.Equals(worldBoundsOf.center) && lb.extents.Equals(worldBoundsOf.extents))
+                return worldBounds;
+            worldBounds = lb.Transformed(t.localToWorldMatrix);
+            worldBoundsOf = lb;
+            worldBoundsTransformVersion = t.version;
+            return worldBounds;
         }
     }
 }

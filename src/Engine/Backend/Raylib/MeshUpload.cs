@@ -12,32 +12,87 @@ internal static class MeshUpload
     private sealed class Handle
     {
         public RMesh[] parts = Array.Empty<RMesh>();
+        public Bounds[] bounds = Array.Empty<Bounds>();
         public int version = -1;
     }
 
     private const int MaxVertices = 65535;
+    /// <summary>Meshes with more triangles than this are cut into pieces by area (see <see cref="Pieces"/>).</summary>
+    internal const int PieceTriangles = 3000;
     private static readonly HashSet<Handle> live = new();
 
-    public static RMesh[] Get(Mesh m)
+    public static RMesh[] Get(Mesh m) => GetWithBounds(m).parts;
+
+    /// <summary>The GPU pieces of a mesh with the box of each in the mesh's own space.</summary>
+    public static (RMesh[] parts, Bounds[] bounds) GetWithBounds(Mesh m)
     {
         var h = m.backendHandle as Handle;
-        if (h is not null && h.version == m.version) return h.parts;
+        if (h is not null && h.version == m.version) return (h.parts, h.bounds);
         h ??= new Handle();
         live.Add(h);
         foreach (var p in h.parts) RL.UnloadMesh(p);
-        h.parts = Build(m);
+        (h.parts, h.bounds) = Build(m);
         h.version = m.version;
         m.backendHandle = h;
-        return h.parts;
+        return (h.parts, h.bounds);
     }
 
-    private static RMesh[] Build(Mesh m)
+    private static (RMesh[], Bounds[]) Build(Mesh m)
     {
         var tris = m.triangles;
         int nv = m.vertices.Length;
-        if (nv == 0 || tris.Length < 3) return Array.Empty<RMesh>();
-        if (nv <= MaxVertices) return new[] { Upload(m, null, tris, 0, tris.Length - tris.Length % 3) };
-        return Split(nv, tris, MaxVertices).Select(p => Upload(m, p.vertices, p.indices, 0, p.indices.Length)).ToArray();
+        if (nv == 0 || tris.Length < 3) return (Array.Empty<RMesh>(), Array.Empty<Bounds>());
+        int whole = tris.Length - tris.Length % 3;
+        if (nv <= MaxVertices && whole / 3 <= PieceTriangles)
+            // one piece: the renderer's own box decides whether it is drawn
+            return (new[] { Upload(m, null, tris, 0, whole) }, new Bounds[1]);
+        var parts = new List<RMesh>();
+        var boxes = new List<Bounds>();
+        foreach (var piece in Pieces(m.vertices, tris, PieceTriangles))
+            foreach (var (verts, idx) in Split(nv, piece, MaxVertices))
+            {
+                parts.Add(Upload(m, verts, idx, 0, idx.Length));
+                boxes.Add(BoxOf(m.vertices, verts));
+            }
+        return (parts.ToArray(), boxes.ToArray());
+    }
+
+    private static Bounds BoxOf(Vector3[] positions, int[] verts)
+    {
+        Vector3 mn = positions[verts[0]], mx = mn;
+        foreach (int v in verts) { mn = Vector3.Min(mn, positions[v]); mx = Vector3.Max(mx, positions[v]); }
+        return new Bounds((mn + mx) * 0.5f, mx - mn);
+    }
+
+    /// <summary>
+    /// Cuts a large mesh's triangles into pieces by where they lie on the ground plane (a grid over
+    /// x and z, by each triangle's centre), about <paramref name="perPiece"/> triangles a piece on
+    /// average, so that a camera draws only the pieces it sees (a terrain tile, a tile's track).
+    /// Triangles keep their order within a piece.
+    /// </summary>
+    internal static List<int[]> Pieces(Vector3[] positions, int[] tris, int perPiece)
+    {
+        int count = tris.Length / 3;
+        Vector3 mn = new(float.MaxValue, 0, float.MaxValue), mx = new(float.MinValue, 0, float.MinValue);
+        foreach (var p in positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        int cells = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(count / (float)Math.Max(1, perPiece))), 1, 16);
+        float sx = MathF.Max(mx.x - mn.x, 1e-3f) / cells, sz = MathF.Max(mx.z - mn.z, 1e-3f) / cells;
+        var lists = new List<int>[cells * cells];
+        for (int t = 0; t < count; t++)
+        {
+            Vector3 c = Vector3.zero;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = tris[t * 3 + k];
+                c += (uint)v < (uint)positions.Length ? positions[v] : positions[0];
+            }
+            c /= 3f;
+            int i = Math.Clamp((int)((c.x - mn.x) / sx), 0, cells - 1), j = Math.Clamp((int)((c.z - mn.z) / sz), 0, cells - 1);
+            (lists[j * cells + i] ??= new List<int>()).AddRange(tris.AsSpan(t * 3, 3));
+        }
+        var result = new List<int[]>();
+        foreach (var l in lists) if (l is not null) result.Add(l.ToArray());
+        return result;
     }
 
     /// <summary>
@@ -112,6 +167,7 @@ internal static class MeshUpload
         {
             foreach (var p in h.parts) RL.UnloadMesh(p);
             h.parts = Array.Empty<RMesh>();
+            h.bounds = Array.Empty<Bounds>();
             h.version = -1;
         }
         live.Clear();

@@ -81,6 +81,7 @@ public static class RaylibHost
         OverlayPasses.Add(OverlayPasses.Immediate, EngineLoop.RunGUI);
         WidgetDraw.Install();
         AdvertDraw.Install();
+        FrameTimingOverlay.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -137,6 +138,7 @@ public static class RaylibHost
             OverlayPasses.Remove(EngineLoop.RunGUI);
             WidgetDraw.Uninstall();
             AdvertDraw.Uninstall();
+            FrameTimingOverlay.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();

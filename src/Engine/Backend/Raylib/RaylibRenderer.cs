@@ -45,6 +45,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     public int LastDrawCount { get; private set; }
 
     private Camera? current;
+    private Frustum viewFrustum;
     private int fbWidth, fbHeight;
 
     public RaylibRenderer()
@@ -84,9 +85,18 @@ internal sealed class RaylibRenderer : IRenderBackend
 
             shadows.Prepare(Camera.main);
 
-            foreach (var cam in camOrder)
+            // a screen camera with a full-screen pass that keeps the picture under it (the driving
+            // scene's main camera over the sky): the screen cameras before it draw into its picture
+            int under = -1;
+            for (int i = 0; i < camOrder.Count; i++)
             {
-                try { RenderCamera(cam); }
+                var c = camOrder[i];
+                if (c.targetTexture is null && c.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && HasEffects(c)) under = i;
+            }
+            for (int i = 0; i < camOrder.Count; i++)
+            {
+                var cam = camOrder[i];
+                try { RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null); }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
                 finally { current = null; Reset2D(); }
             }
@@ -181,11 +191,27 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     // ---------------------------------------------------------------- cameras
 
-    private void RenderCamera(Camera cam)
+    private bool HasEffects(Camera cam)
+    {
+        CollectEffects(cam);
+        return effects.Count > 0;
+    }
+
+    private void CollectEffects(Camera cam)
     {
         effects.Clear();
         foreach (var c in cam.gameObject.AllComponents)
             if (c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
+    }
+
+    private void RenderCamera(Camera cam, bool intoPassPicture)
+    {
+        if (intoPassPicture)
+        {
+            DrawIntoTarget(Temp(ref postA, Screen.width, Screen.height), () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+            return;
+        }
+        CollectEffects(cam);
 
         if (cam.targetTexture is not null)
         {
@@ -231,7 +257,8 @@ internal sealed class RaylibRenderer : IRenderBackend
         if (slot is null || slot.width != w || slot.height != h)
         {
             if (slot is not null) RenderTargets.Release(slot);
-            slot = new RenderTexture(Math.Max(1, w), Math.Max(1, h)) { name = "full-screen pass" };
+            // copied pixel for pixel: nearest sampling gives the same picture for less work
+            slot = new RenderTexture(Math.Max(1, w), Math.Max(1, h)) { name = "full-screen pass", filterMode = FilterMode.Point };
         }
         return slot;
     }
@@ -288,7 +315,8 @@ internal sealed class RaylibRenderer : IRenderBackend
         Rlgl.SetCullFace(CullFront);
 
         SetFrameUniforms(cam);
-        Gather(cam, Frustum.From(proj * view));
+        viewFrustum = Frustum.From(proj * view);
+        Gather(cam, viewFrustum);
 
         Rlgl.DisableColorBlend();
         BeginMeshPass();
@@ -340,12 +368,13 @@ internal sealed class RaylibRenderer : IRenderBackend
             var b = r.bounds;
             if (!fr.Intersects(b)) continue;
             var sh = ShaderLibrary.World(mat.shader);
+            bool solid = sh.blend == BlendKind.Opaque && mat.renderQueue < 2500;
             var item = new DrawItem
             {
                 renderer = r, material = mat, shader = sh, queue = mat.renderQueue, order = r.sortingOrder,
-                distance = (b.center - eye).sqrMagnitude,
+                distance = solid ? FarReach(b, eye) : (b.center - eye).sqrMagnitude,
             };
-            if (sh.blend == BlendKind.Opaque && mat.renderQueue < 2500) opaque.Add(item);
+            if (solid) opaque.Add(item);
             else blended.Add(item);
         }
         foreach (var batch in Graphics.QueuedBillboards)
@@ -360,16 +389,9 @@ internal sealed class RaylibRenderer : IRenderBackend
                 queue = Math.Max(batch.material.renderQueue, 2500), distance = (c - eye).sqrMagnitude,
             });
         }
-        // opaque: by queue, then by shader to save switches; blended: by queue, far to near
-        opaque.Sort((a, b) =>
-        {
-            int c = a.queue.CompareTo(b.queue);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            c = string.CompareOrdinal(a.shader.name, b.shader.name);
-            return c != 0 ? c : RuntimeHelpers.GetHashCode(a.material).CompareTo(RuntimeHelpers.GetHashCode(b.material));
-        });
+        // opaque: by queue, then near to far, so that hidden pixels fail the depth test before they
+        // are shaded (the software rasteriser pays for every shaded pixel); blended: by queue, far to near
+        opaque.Sort(opaqueOrder);
         blended.Sort((a, b) =>
         {
             int c = a.queue.CompareTo(b.queue);
@@ -378,6 +400,22 @@ internal sealed class RaylibRenderer : IRenderBackend
             return c != 0 ? c : b.distance.CompareTo(a.distance);
         });
     }
+
+    private static readonly Comparison<DrawItem> opaqueOrder = (a, b) =>
+    {
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = a.order.CompareTo(b.order);
+        if (c != 0) return c;
+        c = a.distance.CompareTo(b.distance);
+        return c != 0 ? c : RuntimeHelpers.GetHashCode(a.material).CompareTo(RuntimeHelpers.GetHashCode(b.material));
+    };
+
+    /// <summary>
+    /// How far the far side of a renderer's bounds reaches from the eye: near small things first,
+    /// and large ones (the ground round the camera) after what stands on them.
+    /// </summary>
+    private static float FarReach(in Bounds b, Vector3 eye) => (b.center - eye).magnitude + b.extents.magnitude;
 
     private void DrawItemNow(in DrawItem it, Camera cam)
     {
@@ -501,8 +539,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         var mesh = mr.mesh;
         if (mesh is null) return;
-        var parts = MeshUpload.Get(mesh);
-        if (parts.Length == 0) return;
+        if (MeshUpload.Get(mesh).Length == 0) return;
         ApplyBlend(sh.blend);
         if (!ReferenceEquals(activeShader, sh))
         {
@@ -534,13 +571,45 @@ internal sealed class RaylibRenderer : IRenderBackend
         sh.Set(sh.locShadowOn, receive ? 1f : 0f);
         Bind(2, receive ? shadows.DepthTexture.Id : white.Id);
 
-        sh.Set(sh.locModel, mr.transform.localToWorldMatrix);
-        foreach (var p in parts)
-        {
-            if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
-            unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
-        }
+        var model = mr.transform.localToWorldMatrix;
+        sh.Set(sh.locModel, model);
+        sh.Set(sh.locNormal, NormalMatrix(model));
+        DrawPieces(mesh, model, viewFrustum);
         LastDrawCount++;
+    }
+
+    /// <summary>What turns a model's normals into world normals: the inverse transpose of its rotation and scale.</summary>
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    {
+        // the cofactors of the upper 3×3 are its inverse transpose times the determinant; the shader
+        // normalises, so only the determinant's sign is kept (a mirrored model)
+        float c00 = m.m11 * m.m22 - m.m12 * m.m21, c01 = m.m12 * m.m20 - m.m10 * m.m22, c02 = m.m10 * m.m21 - m.m11 * m.m20;
+        float c10 = m.m02 * m.m21 - m.m01 * m.m22, c11 = m.m00 * m.m22 - m.m02 * m.m20, c12 = m.m01 * m.m20 - m.m00 * m.m21;
+        float c20 = m.m01 * m.m12 - m.m02 * m.m11, c21 = m.m02 * m.m10 - m.m00 * m.m12, c22 = m.m00 * m.m11 - m.m01 * m.m10;
+        float det = m.m00 * c00 + m.m01 * c01 + m.m02 * c02;
+        float k = det < 0f ? -1f : 1f;
+        return new Matrix4x4
+        {
+            m00 = c00 * k, m01 = c01 * k, m02 = c02 * k,
+            m10 = c10 * k, m11 = c11 * k, m12 = c12 * k,
+            m20 = c20 * k, m21 = c21 * k, m22 = c22 * k,
+            m33 = 1f,
+        };
+    }
+
+    /// <summary>
+    /// Draws a mesh's GPU pieces with the bound program; a large mesh comes in pieces by area, and
+    /// only those inside <paramref name="fr"/> are drawn.
+    /// </summary>
+    private static void DrawPieces(Mesh mesh, in Matrix4x4 model, in Frustum fr)
+    {
+        var (parts, boxes) = MeshUpload.GetWithBounds(mesh);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts.Length > 1 && !fr.Intersects(boxes[i].Transformed(model))) continue;
+            if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
+            unsafe { Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null); }
+        }
     }
 
     // ---------------------------------------------------------------- lines and billboards
@@ -552,6 +621,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         RL.BeginShaderMode(sh.shader);
         tex = ApplyMaterial(sh, mat, block);
         sh.Set(sh.locModel, Matrix4x4.identity);
+        sh.Set(sh.locNormal, Matrix4x4.identity);
         sh.Set(sh.locHasShadowTex, 0f);
         sh.Set(sh.locShadowOn, 0f);
         SetBlend(sh);
@@ -827,13 +897,10 @@ internal sealed class RaylibRenderer : IRenderBackend
                 if (!fr.Intersects(mr.bounds)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
-                depthShader.Set(depthShader.locMvp, vp * mr.transform.localToWorldMatrix);
+                var model = mr.transform.localToWorldMatrix;
+                depthShader.Set(depthShader.locMvp, vp * model);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
-                foreach (var p in MeshUpload.Get(mesh))
-                {
-                    if (!Rlgl.EnableVertexArray(p.VaoId)) continue;
-                    unsafe { Rlgl.DrawVertexArrayElements(0, p.TriangleCount * 3, null); }
-                }
+                DrawPieces(mesh, model, fr);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.EnableBackfaceCulling();
             }
             Rlgl.DisableVertexArray();

@@ -16,23 +16,24 @@ uniform mat4 _ViewProj;
 uniform mat4 matModel;
 uniform vec4 _MainTex_ST;
 uniform float _FlipV;
-uniform mat4 _LightVP;
+uniform mat4 matNormal;
+uniform vec3 _SunDir;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
-out vec3 fragNormal;
 out vec3 fragWorld;
 out vec4 fragColor;
-out vec4 fragLight;
+out float fragSun;
 void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
     fragWorld = w.xyz;
-    fragNormal = transpose(inverse(mat3(matModel))) * vertexNormal;
+    // the sun's angle per vertex (faces are flat or finely divided): far less work per pixel
+    vec3 n = normalize(mat3(matNormal) * vertexNormal);
+    fragSun = max(dot(n, -_SunDir), 0.0);
     vec2 t = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord = vec2(t.x, mix(t.y, 1.0 - t.y, _FlipV));
     fragTexCoord0 = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
     fragColor = vertexColor;
-    fragLight = _LightVP * w;
     gl_Position = _ViewProj * w;
 }
 ";
@@ -45,18 +46,16 @@ uniform mat4 mvp;
 uniform vec4 _MainTex_ST;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
-out vec3 fragNormal;
 out vec3 fragWorld;
 out vec4 fragColor;
-out vec4 fragLight;
+out float fragSun;
 void main()
 {
     fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord0 = vertexTexCoord;
-    fragNormal = vec3(0.0, 1.0, 0.0);
+    fragSun = 1.0;
     fragWorld = vec3(0.0);
     fragColor = vertexColor;
-    fragLight = vec4(0.0, 0.0, 0.0, 1.0);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -65,10 +64,9 @@ void main()
     private const string Header = @"#version 330
 in vec2 fragTexCoord;
 in vec2 fragTexCoord0;
-in vec3 fragNormal;
 in vec3 fragWorld;
 in vec4 fragColor;
-in vec4 fragLight;
+in float fragSun;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform sampler2D texture2;
@@ -80,8 +78,8 @@ uniform vec2 _TexelSize;
 out vec4 finalColor;
 float fogKeep()
 {
-    float d = length(fragWorld - _ViewPos) * _FogDensity;
-    return clamp(exp(-d * d), 0.0, 1.0);
+    vec3 v = (fragWorld - _ViewPos) * _FogDensity;
+    return clamp(exp(-dot(v, v)), 0.0, 1.0);
 }
 ";
 
@@ -92,28 +90,31 @@ uniform vec3 _Ambient;
 uniform float _HasShadowTex;
 uniform float _ShadowOn;
 uniform float _ShadowTexel;
+uniform mat4 _LightVP;
 float sunShadow(float ndl)
 {
     if (_ShadowOn < 0.5) return 1.0;
-    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+    // where the pixel falls in the sun's shadow map (an orthographic view: no divide needed)
+    vec3 p = (_LightVP * vec4(fragWorld, 1.0)).xyz * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float bias = max(0.0025 * (1.0 - ndl), 0.0008);
-    float lit = 0.0;
-    for (int x = -1; x <= 1; x++)
-        for (int y = -1; y <= 1; y++)
-        {
-            float d = texture(texture2, p.xy + vec2(x, y) * _ShadowTexel).r;
-            lit += (p.z - bias > d) ? 0.0 : 1.0;
-        }
-    return lit / 9.0;
+    float z = p.z - max(0.0025 * (1.0 - ndl), 0.0008);
+    // the four nearest texels, weighted by where the pixel falls between them: a soft edge
+    vec2 t = p.xy / _ShadowTexel - 0.5;
+    vec2 f = fract(t);
+    vec2 o = (floor(t) + 0.5) * _ShadowTexel;
+    float a = z > texture(texture2, o).r ? 0.0 : 1.0;
+    float b = z > texture(texture2, o + vec2(_ShadowTexel, 0.0)).r ? 0.0 : 1.0;
+    float c = z > texture(texture2, o + vec2(0.0, _ShadowTexel)).r ? 0.0 : 1.0;
+    float d = z > texture(texture2, o + vec2(_ShadowTexel)).r ? 0.0 : 1.0;
+    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
 }
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
-    vec3 n = normalize(fragNormal);
-    float ndl = max(dot(n, -_SunDir), 0.0);
-    float baked = mix(1.0, texture(texture1, fragTexCoord0).r, _HasShadowTex);
-    vec3 light = _Ambient * mix(1.0, baked, 0.5) + _SunColor * ndl * sunShadow(ndl) * baked;
+    float ndl = fragSun;
+    float baked = _HasShadowTex > 0.5 ? texture(texture1, fragTexCoord0).r : 1.0;
+    float sun = ndl > 0.0 ? ndl * sunShadow(ndl) : 0.0;
+    vec3 light = _Ambient * mix(1.0, baked, 0.5) + _SunColor * sun * baked;
     vec3 c = albedo.rgb * light;
     c = mix(_FogColor, c, fogKeep());
     finalColor = vec4(c, albedo.a);
