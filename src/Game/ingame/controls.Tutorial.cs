@@ -21,30 +21,43 @@ public partial class controls
         public const float tupik_sqr_distance = 35000f;
     }
 
-    /// <summary>Mission 3 (a shunting job) on Level_main: the wagons to fetch stand on the Depot's track 2.</summary>
+    /// <summary>
+    /// Mission 3 on Level_small: the diesel fetches the coaches stabled on the unpowered branch
+    /// ("branch", points 180..264) and serves Birch and Alder with them.
+    /// </summary>
     public static class Mission3Help
     {
-        public const string level = "Level_main";
-        /// <summary>Station and track where the wagons stand ("cargo_wagons" on Depot 2).</summary>
-        public const int wagons_station = 5;
-        public const int wagons_path = 2;
+        public const string level = "Level_small";
+        /// <summary>
+        /// The station record the train carries when it reaches the coaches: the branch holds no
+        /// station, so it is still Alder's track 1, where the mission starts, whichever way the train
+        /// goes round to the branch (the push-up hint then follows the approach hint at once).
+        /// </summary>
+        public const int wagons_station = 1;
+        public const int wagons_path = 1;
     }
 
-    /// <summary>Mission 5 (fetching a broken-down train) on Level_main: the Quarry branch.</summary>
+    /// <summary>Mission 5 (a race with a freight train round the stations) on Level_main.</summary>
     public static class Mission5Help
     {
         public const string level = "Level_main";
-        /// <summary>Where the Quarry branch leaves ("quarry_e"): near it the broken-down train is announced.</summary>
-        public const int p_point = 1081;
+        /// <summary>
+        /// The junction where the Quarry branch leaves the up line ("branch_e"), between Central and
+        /// Eastport: near it the player is told to keep to the main line for Eastport.
+        /// </summary>
+        public const int p_point = 107;
         public const float p_sqr_distance = 100000f;
     }
 
-    /// <summary>Mission 6 (a precise stop) on Level_main: the junction where the Quarry branch leaves.</summary>
+    /// <summary>Mission 6 (catching a runaway on the down line) on Level_main.</summary>
     public static class Mission6Help
     {
         public const string level = "Level_main";
-        /// <summary>The junction ("branch_e") before which the player is told to keep right.</summary>
-        public const int p_point = 107;
+        /// <summary>
+        /// Westhill's down platform ("start_westhill_down"), where the runaway slows for the station:
+        /// near it the player is told to close in, then how to bring both trains to a stand.
+        /// </summary>
+        public const int p_point = 533;
         public const float p_sqr_distance = 120000f;
     }
 

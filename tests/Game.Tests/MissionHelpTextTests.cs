@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Blockline.Content.Driving;
+using Blockline.Content.World;
+using Blockline.Engine;
+using Xunit.Abstractions;
+
+namespace Blockline.Game.Tests;
+
+/// <summary>
+/// Each mission played by the scripted player while the help texts it is given are noted: the help
+/// script finds the places of its mission's level, and the texts of the steps the run reaches come
+/// in their order. Mission 7 is not played: the scripted player does not get through its first
+/// target. In mission 3 the player follows the first text and reverses (and turns round again),
+/// without which the script waits at its second step.
+/// </summary>
+public class MissionHelpTextTests : GameTest
+{
+    private readonly ITestOutputHelper output;
+
+    public MissionHelpTextTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        WorldTestScene.RegisterGame();
+        Screen.width = 1280;
+        Screen.height = 720;
+        Input.Simulated.ReleaseAll();
+    }
+
+    public override void Dispose()
+    {
+        Input.Simulated.ReleaseAll();
+        base.Dispose();
+    }
+
+    /// <summary>Notes every text queued on the plate after each frame's updates.</summary>
+    [ExecutionOrder(10000)]
+    private sealed class PlateWatcher : Behaviour
+    {
+        public Action? each_frame;
+        public override void LateUpdate() => each_frame?.Invoke();
+    }
+
+    /// <summary>A help text as it came: its key and where the run stood.</summary>
+    private sealed record Said(string key, float time, int target, int point, int station, int path);
+
+    /// <summary>
+    /// Plays the mission and answers the help texts it was given. The plate's ring is read from the
+    /// slot after the last one written before the scene ran, so the texts the script queued in the
+    /// controller's start step count too.
+    /// </summary>
+    private List<Said> PlayNoting(int n, float maxSeconds, float cruise, float brake, bool reverseFirst)
+    {
+        var sw = Stopwatch.StartNew();
+        var og = WorldTestScene.LoadAndBuild("mission_" + n);
+        Assert.True(og.build_finished, og.build_error);
+        // the plate holds texts: they are told apart by the keys of the game's messages
+        var keyOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var k in LocalDictionary.Parse(Resources.Load<TextAsset>("English/dictionary")!.text).Keys)
+            if (k == "greeting" || k.StartsWith("message_", StringComparison.Ordinal)) Assert.True(keyOf.TryAdd(LocalDictionary.dictionary[k], k), $"'{k}' has a text of its own");
+        var said = new List<Said>();
+        int last = ScreenMessages.SM!.message_num - 1;
+        ScriptedPlayer? p = null;
+        void note()
+        {
+            var plate = ScreenMessages.SM;
+            if (plate == null) return;
+            while (last != plate.last_added_message)
+            {
+                last = plate.next_slot(last);
+                if (!keyOf.TryGetValue(plate.messages[last].message, out var key)) continue;
+                var c = p != null ? p.ctrl : GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
+                var t = c.train;
+                said.Add(new Said(key, c.timer, c.currentTarget, t != null ? t.cur : -1,
+                    t != null ? t.station_number_cur : -1, t != null ? t.station_path_number_cur : -1));
+            }
+        }
+        note();
+        new GameObject("test_plate_watcher").AddComponent<PlateWatcher>().each_frame = note;
+        p = new ScriptedPlayer();
+        p.Step(10);
+        p.cruise = cruise;
+        p.planned_brake = brake;
+        if (reverseFirst) ReverseAndBack(p, said);
+        bool ended = p.Play(maxSeconds);
+        output.WriteLine($"mission_{n}: ended {ended} after {p.ctrl.timer:0.0} s of game time, {sw.ElapsedMilliseconds} ms wall");
+        foreach (var s in said)
+            output.WriteLine($"  {s.time,7:0.0}s target {s.target} point {s.point} station {s.station}/{s.path}: {s.key}");
+        Assert.True(ended, $"mission_{n} ended within {maxSeconds} s");
+        return said;
+    }
+
+    /// <summary>
+    /// A player who does what the first text asks: reverses while standing, and, once the next
+    /// text has come, turns the train round again (the branch lies ahead).
+    /// </summary>
+    private static void ReverseAndBack(ScriptedPlayer p, List<Said> said)
+    {
+        int waited = 0;
+        while (!said.Any(s => s.key == "message_reversetrain") && waited++ < 500) p.Step();
+        p.Step(250); // the text's own pause
+        p.Tap("Image_REVERSE");
+        Assert.True(p.train.reversed);
+        waited = 0;
+        while (!said.Any(s => s.key == "message_gototargetwagons") && waited++ < 100) p.Step();
+        p.Tap("Image_REVERSE");
+        Assert.False(p.train.reversed);
+    }
+
+    [Theory]
+    [InlineData(1, 900, 16f, 0.5f, false, "greeting,message_opendoor,message_closedoor,message_gotonextstation,message_stop,message_opendoor,message_closeandgotonext,message_switchswitch,message_stopandopen,message_closeandgotonext,message_stopandopen,message_closeandgotonext,message_stopandopen")]
+    [InlineData(2, 1500, 16f, 0.5f, false, "message_usehighlightedstation")]
+    [InlineData(3, 900, 16f, 0.5f, true, "message_reversetrain,message_gototargetwagons,message_usemap,message_occupypathnearwagons,message_pushwagonsandstop,message_connectwagons,message_gototargetsiding,message_occupypath,message_stopsiding,message_disconnectwagons")]
+    [InlineData(4, 120, 16f, 0.5f, false, "message_makepassengerload")]
+    [InlineData(5, 900, 34f, 1.5f, false, "message_goforwardtobridge,message_takeoncoming,message_connecttrain")]
+    [InlineData(6, 500, 16f, 0.5f, false, "message_goforward,message_turnrightbridge,message_trystop")]
+    [InlineData(8, 2500, 16f, 0.5f, false, "message_findplacetohighspeed")]
+    public void The_help_texts_of_a_played_mission_come_in_the_order_of_its_steps(int n, float maxSeconds, float cruise, float brake, bool reverseFirst, string expected)
+    {
+        var said = PlayNoting(n, maxSeconds, cruise, brake, reverseFirst);
+        var script = "mission_" + n + "_help";
+        Assert.DoesNotContain(Log.Warnings, w => w.StartsWith(script, StringComparison.Ordinal));
+        // the expected texts come in this order (other senders' texts may come between)
+        var keys = said.Select(s => s.key).ToList();
+        int at = 0;
+        foreach (var k in expected.Split(','))
+        {
+            int i = keys.IndexOf(k, at);
+            Assert.True(i >= 0, $"mission_{n}: '{k}' after the texts before it; said: {string.Join(", ", keys)}");
+            at = i + 1;
+        }
+    }
+
+    /// <summary>The fields of a level's list of named points and station tracks, as the level tool writes it.</summary>
+    private static List<string[]> MarkLines(string level)
+    {
+        var root = LevelTool.FindRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the tests run outside the source tree");
+        return File.ReadAllLines(Path.Combine(root, LevelTool.RawFolder(level), "marks.txt")).Select(l => l.Split(':')).ToList();
+    }
+
+    private static int Mark(string level, string name) => Int(MarkLines(level).Single(f => f[0] == "mark" && f[1] == name)[2]);
+
+    private static int Int(string s) => int.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The places the scripts wait for are named points of the levels their missions play on.</summary>
+    [Fact]
+    public void The_help_scripts_name_places_of_their_missions_levels()
+    {
+        Assert.Equal(controls.Mission1Help.level, DrivingScenes.Mission1.level_name);
+        Assert.Equal(controls.Mission1Help.tupik_point, Mark(controls.Mission1Help.level, "loop_a_w"));
+        Assert.Equal(controls.Mission3Help.level, Missions.Mission3.level_name);
+        Assert.Equal(controls.Mission5Help.level, Missions.Mission5.level_name);
+        Assert.Equal(controls.Mission5Help.p_point, Mark(controls.Mission5Help.level, "branch_e"));
+        Assert.Equal(controls.Mission6Help.level, Missions.Mission6.level_name);
+        Assert.Equal(controls.Mission6Help.p_point, Mark(controls.Mission6Help.level, "start_westhill_down"));
+        // mission 3 starts on the station track whose record the train carries to the coaches
+        var track = MarkLines(controls.Mission3Help.level).Single(f => f[0] == "station"
+            && Int(f[2]) == controls.Mission3Help.wagons_station && Int(f[3]) == controls.Mission3Help.wagons_path);
+        Assert.InRange(Missions.Mission3.start_point, Int(track[4]), Int(track[5]));
+    }
+}
