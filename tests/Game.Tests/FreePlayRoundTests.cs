@@ -11,24 +11,9 @@ namespace Blockline.Game.Tests;
 /// the scene built, the train on the start line's point, and every object the task names standing
 /// in the scene.
 /// </summary>
-public class FreePlayRoundTests : GameTest
+public class FreePlayRoundTests : ScriptedPlayTest
 {
-    private readonly ITestOutputHelper output;
-
-    public FreePlayRoundTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        WorldTestScene.RegisterGame();
-        Screen.width = 1280;
-        Screen.height = 720;
-        Input.Simulated.ReleaseAll();
-    }
-
-    public override void Dispose()
-    {
-        Input.Simulated.ReleaseAll();
-        base.Dispose();
-    }
+    public FreePlayRoundTests(ITestOutputHelper output) : base(output) { }
 
     private static ScriptedPlayer Start(string scene, string task, string train, int power, int difficulty)
     {

@@ -13,24 +13,9 @@ namespace Blockline.Game.Tests;
 /// target. In mission 3 the player follows the first text and reverses (and turns round again),
 /// without which the script waits at its second step.
 /// </summary>
-public class MissionHelpTextTests : GameTest
+public class MissionHelpTextTests : ScriptedPlayTest
 {
-    private readonly ITestOutputHelper output;
-
-    public MissionHelpTextTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        WorldTestScene.RegisterGame();
-        Screen.width = 1280;
-        Screen.height = 720;
-        Input.Simulated.ReleaseAll();
-    }
-
-    public override void Dispose()
-    {
-        Input.Simulated.ReleaseAll();
-        base.Dispose();
-    }
+    public MissionHelpTextTests(ITestOutputHelper output) : base(output) { }
 
     /// <summary>Notes every text queued on the plate after each frame's updates.</summary>
     [ExecutionOrder(10000)]
