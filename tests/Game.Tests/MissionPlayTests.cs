@@ -82,6 +82,15 @@ public class MissionPlayTests : GameTest
                 Assert.False(holdsLine, $"mission_{n}: '{f.name}' at point {p} holds block {b} of the traffic's line");
             }
         }
+        // and once set up (a drivable train sets the route of the signal behind it, and a thrown
+        // switch makes its block held as a whole), no standing train holds the line's track
+        for (int p = 0; p < line; p++)
+        {
+            int b = pa.points_block[p];
+            if (b < 0) continue;
+            Assert.False(pa.blocks[b] == FreeTrain.free_train_id || pa.paths[pa.points_path[p]] == FreeTrain.free_train_id,
+                $"mission_{n}: a standing train holds block {b} (path {pa.points_path[p]}) of the traffic's line at point {p}");
+        }
     }
 
     [Fact]
@@ -145,7 +154,7 @@ public class MissionScriptedPlayTests : GameTest
     [InlineData(4, 120)]
     [InlineData(5, 900, 34f, 1.5f)] // the race with the freight wants brisk running and firm braking
     [InlineData(6, 500)]
-    // mission 7 is added back once the player gets past the red signal at point 73
+    [InlineData(7, 3000)]
     [InlineData(8, 2500)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds, float cruise = 16f, float brake = 0.5f)
     {

@@ -24,6 +24,7 @@ public sealed partial class ScriptedPlayer
     public int frames_at_red;
 
     private int lastSignalPoint = int.MinValue;
+    private int lastIncrement;
     /// <summary>The post of the signal ahead while its lamp shows red (-1 otherwise).</summary>
     private int redPost = -1;
     private MainTrain? watched;
@@ -116,13 +117,16 @@ public sealed partial class ScriptedPlayer
     private void WatchSignals()
     {
         // another train taken over, or the scene restarted: nothing was passed
-        if (!ReferenceEquals(watched, ctrl.train)) { watched = ctrl.train; redPost = -1; }
+        if (!ReferenceEquals(watched, ctrl.train)) { watched = ctrl.train; redPost = -1; if (ctrl.train != null) lastIncrement = train.increment; }
         if (ctrl.train == null) return;
         int sp = train.block_point_to_check;
+        bool reversed = train.increment != lastIncrement;
+        lastIncrement = train.increment;
         if (sp != lastSignalPoint)
         {
-            // a reversal turns to the signal behind; running on takes the post that was ahead
-            if (sp == redPost && obey_signals)
+            // running on takes the post that was ahead; a reversal turns to the signal behind,
+            // which with no signal in between is that same post, and is no pass
+            if (sp == redPost && obey_signals && !reversed)
             {
                 passed_at_danger++;
                 log.Add($"{ctrl.timer:0.0}s passed the signal at {sp} at danger (speed {train.speed:0.0})");

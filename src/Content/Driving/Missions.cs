@@ -104,7 +104,10 @@ public static class Missions
             extras = () =>
             {
                 FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 825, 1, name: YardWagons);
-                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 844, 1, name: QuarryLoco);
+                // facing the junction: set up, a drivable train sets the route of the signal behind
+                // it, and facing away the diesel would throw the main line's switch into the depot,
+                // which makes the block it shares with the main line held as a whole for good
+                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 844, -1, name: QuarryLoco);
                 FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, 972, 1, name: QuarryWagons);
                 Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);
             },
