@@ -109,24 +109,14 @@ public class MissionPlayTests : GameTest
 }
 
 /// <summary>Each mission played from its start by the scripted player, through the interface buttons.</summary>
-public class MissionScriptedPlayTests : GameTest
+public class MissionScriptedPlayTests : ScriptedPlayTest
 {
-    private readonly ITestOutputHelper output;
-
-    public MissionScriptedPlayTests(ITestOutputHelper output)
-    {
-        this.output = output;
-        WorldTestScene.RegisterGame();
-        Screen.width = 1280;
-        Screen.height = 720;
-        Input.Simulated.ReleaseAll();
-    }
+    public MissionScriptedPlayTests(ITestOutputHelper output) : base(output) { }
 
     private PlayWindow? window;
 
     public override void Dispose()
     {
-        Input.Simulated.ReleaseAll();
         window?.Dispose();
         base.Dispose();
     }
