@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using Blockline.Content;
-using Blockline.Content.Driving;
 using Blockline.Content.Traffic;
-using Blockline.Content.Trains;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Engine.Backend.Raylib;

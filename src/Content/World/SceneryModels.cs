@@ -210,14 +210,12 @@ public static class SceneryModels
         Shapes.Paint(p, Cream);
         // clock and name board on the middle block's gable
         Shapes.Panel(p, new Vector3(0, 8.2f, -4.05f), Vector3.back, 5.5f, 0.9f, new Color(0.15f, 0.22f, 0.35f));
-        // canopy on posts along the track side (+x faces the track at heading 180 / 0 records)
+        // canopies on posts along both long sides; the long side (z) lies along the platform
         for (int s = -1; s <= 1; s += 2)
         {
-            var n = new Vector3(s, 0, 0);
             Shapes.Box(p, new Vector3(3.2f, 0.25f, 24f), new Vector3(s * (5f + 1.6f), 3.6f, 0), RoofGrey);
             for (float z = -11f; z <= 11.1f; z += 5.5f)
                 Shapes.Box(p, new Vector3(0.18f, 3.5f, 0.18f), new Vector3(s * (5f + 2.9f), 1.8f, z), Steel);
-            _ = n;
         }
         return p.ToMesh("station building");
     }
