@@ -20,7 +20,7 @@ public sealed class DrivingRenderBench : IBenchmark
     private const int Warmup = 30, Measured = 240;
     private static readonly string[] Modes = { "orbit", "close follow", "top down" };
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         if (!RaylibHost.HasDisplay)
         {

@@ -17,7 +17,7 @@ public sealed class TrafficBench : IBenchmark
 
     private const float SimulatedSeconds = 600f;
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         bool logWas = Log.Enabled;
         try
