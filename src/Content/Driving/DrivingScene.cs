@@ -68,6 +68,8 @@ public static class DrivingScene
         Current = s;
         LayerMask.SetLayerName(MinimapLayer, MinimapLayerName);
         var level = LevelCatalog.Get(s.level_name);
+        // the terrain tiles' meshes are built on worker threads while the loading bar runs
+        TerrainTiles.Prepare(s.level_name);
 
         var path = new GameObject("path");
         var pa = path.AddComponent<PathAnalizer>();

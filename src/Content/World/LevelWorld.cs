@@ -77,6 +77,7 @@ public sealed class LevelWorld
     public static void ClearCache()
     {
         lock (cache) cache.Clear();
+        TerrainTiles.ForgetPrepared();
     }
 
     private LevelWorld(string level)

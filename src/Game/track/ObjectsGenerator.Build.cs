@@ -155,6 +155,7 @@ public partial class ObjectsGenerator
         if (panel != null) panel.SetActive(false);
         if (fxvolume() > 0.05f) AudioListener.pause = false;
         build_finished = true;
+        Application.loadingLevel = false;
     }
 
     /// <summary>Edge of a tile square: the streaming component's <c>unit</c> (500 without one).</summary>
