@@ -127,6 +127,7 @@ public static class EngineLoop
         Time.inFixedStep = true;
         Time.fixedTime_ += Time.FixedStep;
         Time.fixedStepCount++;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Lifecycle.RunPendingStarts();
@@ -137,6 +138,7 @@ public static class EngineLoop
         finally
         {
             Time.inFixedStep = false;
+            FrameTimings.AddStep(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         }
     }
 
@@ -212,6 +214,7 @@ public static class EngineLoop
             case Component comp:
                 RemoveComponent(comp);
                 comp.owner?.components.Remove(comp);
+                GameObject.ComponentsVersion++;
                 break;
         }
     }

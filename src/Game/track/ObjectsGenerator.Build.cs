@@ -151,6 +151,11 @@ public partial class ObjectsGenerator
             yield return new WaitForSeconds(0.1f);
         }
 
+        // what the build left behind (file texts, mesh building lists, parsed records) is given
+        // back once, with the heap compacted, before the drive starts
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+
         hide_banner();
         if (panel != null) panel.SetActive(false);
         if (fxvolume() > 0.05f) AudioListener.pause = false;

@@ -148,8 +148,8 @@ internal static class MeshUpload
             rm.TexCoords[i * 2] = t.x; rm.TexCoords[i * 2 + 1] = t.y;
             if (colors)
             {
-                var (r, g, b, a) = m.colors[s].ToBytes();
-                rm.Colors[i * 4] = r; rm.Colors[i * 4 + 1] = g; rm.Colors[i * 4 + 2] = b; rm.Colors[i * 4 + 3] = a;
+                var c = m.colors[s];
+                rm.Colors[i * 4] = c.r; rm.Colors[i * 4 + 1] = c.g; rm.Colors[i * 4 + 2] = c.b; rm.Colors[i * 4 + 3] = c.a;
             }
         }
         for (int i = 0; i < count; i++)
@@ -158,6 +158,12 @@ internal static class MeshUpload
             rm.Indices[i] = (ushort)((uint)v < (uint)n ? v : 0);
         }
         RL.UploadMesh(&rm, false);
+        // the GPU keeps the vertices; the copy in native memory goes (the indices stay: drawing
+        // asks for them to tell an indexed mesh)
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        if (colors) { RL.MemFree(rm.Colors); rm.Colors = null; }
         return rm;
     }
 

@@ -30,11 +30,7 @@ public static class TextureUpload
         {
             int src = (tex.height - 1 - y) * tex.width;
             int dst = y * tex.width * 4;
-            for (int x = 0; x < tex.width; x++)
-            {
-                var (r, g, b, a) = span[src + x].ToBytes();
-                bytes[dst + x * 4] = r; bytes[dst + x * 4 + 1] = g; bytes[dst + x * 4 + 2] = b; bytes[dst + x * 4 + 3] = a;
-            }
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(span.Slice(src, tex.width)).CopyTo(bytes.AsSpan(dst, tex.width * 4));
         }
         if (h is not null && h.texture.Width == tex.width && h.texture.Height == tex.height && h.texture.Id != 0)
         {
