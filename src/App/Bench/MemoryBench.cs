@@ -9,7 +9,8 @@ namespace Blockline.App.Bench;
 /// <summary>
 /// `blockline bench memory`: the process's peak working set once the larger level's driving scene
 /// is built and has run 600 frames, headless and in a 1280×720 window (each in a fresh process),
-/// with the managed heap beside it.
+/// with the managed heap beside it; then the scene is loaded again, and the growth over that reload
+/// is what the first load left behind.
 /// </summary>
 public sealed class MemoryBench : IBenchmark
 {
@@ -67,6 +68,16 @@ public sealed class MemoryBench : IBenchmark
             ($"{level.name}, {how}: managed heap", GC.GetTotalMemory(false) / MB, "MB"),
         };
         if (og.build_error != null) rows.Add(($"{level.name}: FAILED {og.build_error}", 0, ""));
+
+        // the same scene loaded again (a restart): what the first load left behind shows as growth
+        long first = p.WorkingSet64;
+        SceneManager.LoadNow(setup.scene_name);
+        og = BenchScenes.Loader()!;
+        BenchScenes.RunUntilBuilt(og, frame);
+        for (int f = 0; f < 120; f++) frame();
+        p.Refresh();
+        rows.Add(($"{level.name}, {how}: working set after loading it again", p.WorkingSet64 / MB, "MB"));
+        rows.Add(($"{level.name}, {how}: growth over the reload", (p.WorkingSet64 - first) / MB, "MB"));
         return rows;
     }
 }

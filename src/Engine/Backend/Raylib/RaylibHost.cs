@@ -29,6 +29,7 @@ public static class RaylibHost
     /// <summary>The frame rate the window keeps to (0: none), and whether the loading frames have lifted it.</summary>
     private static int targetFps;
     private static bool unpaced;
+    private static int sweptAt;
 
     public static bool IsOpen { get; private set; }
 
@@ -109,6 +110,14 @@ public static class RaylibHost
         }
         float dt = RL.GetFrameTime();
         EngineLoop.Frame(dt);
+        // the GPU copies of meshes and textures that went with their scene go after the next full collection
+        int full = GC.CollectionCount(2);
+        if (full != sweptAt)
+        {
+            sweptAt = full;
+            MeshUpload.ReleaseUnreferenced();
+            TextureUpload.ReleaseUnreferenced();
+        }
     }
 
     private static void SyncScreen()

@@ -13,6 +13,8 @@ public static class TextureUpload
     {
         public RTexture texture;
         public int version = -1;
+        /// <summary>The texture the GPU copy is of: when it has gone, so does the copy.</summary>
+        public WeakReference<Texture2D>? owner;
     }
 
     private static readonly HashSet<Handle> live = new();
@@ -50,7 +52,7 @@ public static class TextureUpload
             {
                 img.Data = p;
                 var t = RL.LoadTextureFromImage(img);
-                h ??= new Handle();
+                h ??= new Handle { owner = new WeakReference<Texture2D>(tex) };
                 h.texture = t;
             }
             live.Add(h);
@@ -73,6 +75,24 @@ public static class TextureUpload
     /// 2-D draw of one uses a negative source height.
     /// </summary>
     public static bool IsRenderTarget(Texture2D tex) => tex is RenderTexture;
+
+    /// <summary>GPU copies of textures held now.</summary>
+    internal static int LiveCount => live.Count;
+
+    /// <summary>Frees the GPU copies of textures that are gone (after a collection, when a scene has gone); answers how many.</summary>
+    public static int ReleaseUnreferenced()
+    {
+        int n = 0;
+        live.RemoveWhere(h =>
+        {
+            if (h.owner is null || h.owner.TryGetTarget(out _)) return false;
+            if (h.texture.Id != 0) RL.UnloadTexture(h.texture);
+            h.texture = default;
+            n++;
+            return true;
+        });
+        return n;
+    }
 
     /// <summary>Frees every GPU texture (at window close).</summary>
     public static void UnloadAll()
