@@ -78,6 +78,7 @@ public sealed class LevelWorld
     {
         lock (cache) cache.Clear();
         TerrainTiles.ForgetPrepared();
+        Minimap.MinimapContent.ForgetPrepared();
     }
 
     private LevelWorld(string level)
