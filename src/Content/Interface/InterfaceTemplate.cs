@@ -294,17 +294,19 @@ public static class InterfaceTemplate
 
     // ---------------------------------------------------------------- message plate, minimap, result window
 
+    /// <summary>
+    /// The message plate under the top bar, hanging from its top edge: a long text wraps and the
+    /// plate grows downwards, between the buttons at the screen's sides.
+    /// </summary>
     private static void MessagePlate(Transform canvas)
     {
-        var panel = Rect(canvas, "Panel_Plashka", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(720f, 58f));
-        var plate = Rect(panel.transform, "Image_SCREEN_MESSAGE", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720f, 58f));
+        var top = new Vector2(0.5f, 1f);
+        var panel = Rect(canvas, "Panel_Plashka", top, new Vector2(0f, -121f), new Vector2(720f, 58f), top);
+        var plate = Rect(panel.transform, "Image_SCREEN_MESSAGE", top, Vector2.zero, new Vector2(720f, 58f), top);
         Picture(plate, "bar", new Color(0.96f, 0.95f, 0.88f, 0.94f), sliced: true);
         for (int i = 1; i <= 2; i++)
-        {
-            var text = Label(panel.transform, "Text_SCREEN_MESSAGE_" + i, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1100f, 50f), 26,
-                TextAnchor.MiddleCenter, new Color(0.035f, 0.24f, 0.18f, 1f), bold: true);
-            text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        }
+            Label(panel.transform, "Text_SCREEN_MESSAGE_" + i, top, new Vector2(0f, -4f), new Vector2(1000f, 50f), 26,
+                TextAnchor.MiddleCenter, new Color(0.035f, 0.24f, 0.18f, 1f), bold: true, pivot: top);
     }
 
     /// <summary>
