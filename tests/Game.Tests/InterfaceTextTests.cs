@@ -1,4 +1,6 @@
+using System.Text.RegularExpressions;
 using Blockline.Content.Interface;
+using Blockline.Content.Scenes;
 using Blockline.Engine;
 
 namespace Blockline.Game.Tests;
@@ -6,7 +8,7 @@ namespace Blockline.Game.Tests;
 /// <summary>
 /// The driving interface's texts in both shipped languages on the interface test scene (the game's
 /// own driving-scene recipe): every dictionary text on the message plate fits between the side
-/// buttons at 4:3 and at 21:9.
+/// buttons at 4:3 and at 21:9; in Russian no screen of a shipped mission shows an English word.
 /// </summary>
 public class InterfaceTextTests : GameTest
 {
@@ -92,5 +94,119 @@ public class InterfaceTextTests : GameTest
         Assert.True(checkedTexts > 150, $"{checkedTexts} texts checked");
         Assert.True(wrapped > 0, "the longest texts wrap");
         Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void In_Russian_no_screen_of_a_mission_with_a_diesel_shows_English()
+    {
+        LocalDictionary.CurrentLanguage = "Russian";
+        var seen = new LanguageSweep();
+        SceneManager.LoadNow("mission_2");
+        seen.Screen("the loading screen");
+        var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
+        for (int i = 0; i < 4000 && !og.build_finished && og.build_error == null; i++)
+        {
+            EngineLoop.Frame(1f / 60f);
+            if (i == 2) seen.Screen("the loading screen");
+        }
+        Assert.True(og.build_finished, og.build_error);
+        MissionTest.RunFor(3f);
+        Assert.True(GameObject.Find("FUEL_PARENT") != null, "a diesel shows its fuel");
+        seen.Screen("driving");
+        var c = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
+        c.Pause();
+        EngineLoop.Frame(1f / 60f);
+        seen.Screen("paused");
+        c.Pause();
+        c.minimap(true);
+        MissionTest.RunFor(0.6f);
+        seen.Screen("the minimap");
+        c.minimap(false);
+        foreach (var key in new[] { "message_derail", "message_lowfuel" })
+            ScreenMessages.SM!.AddScreenMessage(LocalDictionary.dictionary[key], 1, 1f);
+        MissionTest.RunFor(1f);
+        seen.Screen("a message");
+        c.mission_fail_by_accidend_window();
+        EngineLoop.Frame(1f / 60f);
+        seen.Screen("the result window");
+        seen.AssertNoEnglish();
+        Assert.True(seen.texts > 20, $"{seen.texts} texts seen");
+    }
+}
+
+/// <summary>Collects the texts shown on each screen and the words of English among them.</summary>
+public sealed class LanguageSweep
+{
+    private static readonly Regex Word = new("[A-Za-z]{2,}", RegexOptions.CultureInvariant);
+    /// <summary>Latin words the Russian dictionary itself holds (the game's name).</summary>
+    private readonly HashSet<string> allowed;
+    private readonly List<string> english = new();
+    public int texts;
+
+    public LanguageSweep()
+    {
+        var ru = LocalDictionary.Parse(Resources.Load<TextAsset>("Russian/dictionary")!.text, "Russian/dictionary");
+        allowed = ru.Values.SelectMany(v => Word.Matches(v).Select(m => m.Value)).ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>Every text the player can see now: on an active object, enabled, not faded out.</summary>
+    public void Screen(string where)
+    {
+        foreach (var go in SceneManager.AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            var t = go.GetComponent<Text>();
+            if (t == null || !t.enabled || string.IsNullOrEmpty(t.text)) continue;
+            if (t.color.a <= 0.01f || CanvasGroup.AlphaAt(go) <= 0.01f) continue;
+            texts++;
+            foreach (Match m in Word.Matches(t.text))
+                if (!allowed.Contains(m.Value)) english.Add($"{where}: {go.name} shows \"{t.text}\"");
+        }
+    }
+
+    public void AssertNoEnglish() => Assert.True(english.Count == 0, string.Join("\n", english.Distinct()));
+}
+
+/// <summary>The shipped menu in Russian: no panel shows a word of English.</summary>
+public class MenuLanguageSweepTests : PanelTest
+{
+    [Fact]
+    public void In_Russian_no_screen_of_the_menu_shows_English()
+    {
+        LocalizeMain.DeviceLanguage = () => "Russian";
+        Saved(3, 1);
+        Open(8);
+        Assert.Equal("Russian", LocalDictionary.CurrentLanguage);
+        var seen = new LanguageSweep();
+        seen.Screen("the main menu");
+
+        OpenPanel("Button_Missions");
+        for (int i = 0; i < 8; i++)
+        {
+            seen.Screen("mission " + (i + 1));
+            if (Shown("Button_Next")) OpenPanel("Button_Next");
+        }
+        // the window a skipped mission leaves (the skip itself waits for an advert)
+        On<Mission_Menu>("Panel_Mission_Menu").mission_complete_window();
+        EngineLoop.Frame(Dt);
+        seen.Screen("the skip window");
+        OpenPanel("Button_1");
+        OpenPanel("Button_Back");
+
+        OpenPanel("Button_FreePlay");
+        foreach (var next in new[] { "Button_Next_FreePlay", "Button_Next_Task", "Button_Next_Train" })
+            for (int i = 0; i < 5; i++)
+            {
+                seen.Screen("free play");
+                if (Shown(next)) OpenPanel(next);
+            }
+        seen.Screen("free play");
+        OpenPanel("Button_Back_from_FreePlay");
+
+        OpenPanel("Button_Settings");
+        seen.Screen("the settings");
+        OpenPanel("Button_Back_from_Settings");
+        seen.AssertNoEnglish();
+        Assert.True(seen.texts > 40, $"{seen.texts} texts seen");
     }
 }

@@ -233,11 +233,15 @@ public static class InterfaceTemplate
         Picture(speedBack, "panel", Color.white, sliced: true);
         var speed = Label(top, "Text_SPEED", br, new Vector2(-222f, up + 262f), new Vector2(220f, 64f), 54, TextAnchor.MiddleRight, Paper, bold: true);
         speed.text = "000";
-        Label(top, "Text_SPEED_unit", br, new Vector2(-62f, up + 248f), new Vector2(84f, 32f), 22, TextAnchor.MiddleLeft, Muted).text = "km/h";
+        Localized(Label(top, "Text_SPEED_unit", br, new Vector2(-62f, up + 248f), new Vector2(84f, 32f), 22, TextAnchor.MiddleLeft, Muted), "speed_unit");
         Bar(top, "Slider_Speed_Shock_Time", br, new Vector2(-180f, up + 216f), new Vector2(296f, 8f), new Color(0f, 0.78f, 1f, 1f), 0f);
         var fuel = Rect(top, "FUEL_PARENT", br, new Vector2(-180f, up + 322f), new Vector2(336f, 40f));
         Picture(fuel, "panel", Color.white, sliced: true);
-        Label(fuel.transform, "Text_FUEL", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(70f, 30f), 18, TextAnchor.MiddleLeft, Muted, pivot: new Vector2(0f, 0.5f)).text = "FUEL";
+        var fuelText = Label(fuel.transform, "Text_FUEL", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(72f, 30f), 18, TextAnchor.MiddleLeft, Muted, pivot: new Vector2(0f, 0.5f));
+        fuelText.resizeTextForBestFit = true; // a longer word in another language shrinks to its room
+        fuelText.resizeTextMinSize = 11;
+        fuelText.resizeTextMaxSize = 18;
+        Localized(fuelText, "fuel");
         Bar(fuel.transform, "Slider_FUEL", new Vector2(0.5f, 0.5f), new Vector2(34f, 0f), new Vector2(230f, 14f), new Color(0f, 1f, 0f, 1f), 1f);
     }
 
@@ -421,6 +425,13 @@ public static class InterfaceTemplate
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
         t.verticalOverflow = VerticalWrapMode.Overflow;
         return t;
+    }
+
+    /// <summary>The text shows the dictionary's text of <paramref name="key"/> in the player's language.</summary>
+    private static void Localized(Text t, string key)
+    {
+        t.text = LocalDictionary.dictionary[key];
+        t.gameObject.AddComponent<LocalizeText>().key = key;
     }
 
     /// <summary>A read-only bar: a dark track and a fill ("Fill Area/Fill") that the bar's value stretches.</summary>
