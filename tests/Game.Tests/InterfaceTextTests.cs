@@ -8,7 +8,7 @@ namespace Blockline.Game.Tests;
 /// <summary>
 /// The driving interface's texts in both shipped languages on the interface test scene (the game's
 /// own driving-scene recipe): every dictionary text on the message plate fits between the side
-/// buttons at 4:3 and at 21:9; in Russian no screen of a shipped mission shows an English word.
+/// buttons at 4:3 and at 21:9, where the result window leaves the read-outs in view; in Russian no screen of a shipped mission shows an English word.
 /// </summary>
 public class InterfaceTextTests : GameTest
 {
@@ -92,6 +92,12 @@ public class InterfaceTextTests : GameTest
             }
         }
         Assert.True(checkedTexts > 150, $"{checkedTexts} texts checked");
+
+        // the result window leaves the fuel and speed read-outs and the side buttons in view
+        var window = GameObject.Find("Interface Camera")!.GetComponent<controls>()!.dialog_panel!.GetComponent<RectTransform>()!.GetScreenRect();
+        foreach (var n in new[] { "Speed_Backing", "FUEL_PARENT" })
+            Assert.False(Overlap(window, SceneManager.AllObjects().First(g => g.name == n).GetComponent<RectTransform>()!.GetScreenRect()), $"the result window covers {n} at {w}x{h}");
+        foreach (var b in sideButtons) Assert.False(Overlap(window, b), $"the result window covers a side button at {w}x{h}");
         Assert.True(wrapped > 0, "the longest texts wrap");
         Assert.Empty(Log.Errors);
     }

@@ -337,21 +337,26 @@ public static class InterfaceTemplate
         return panel;
     }
 
+    /// <summary>
+    /// The result window hangs just under the top bar, above the fuel and speed read-outs and
+    /// between the side buttons, so the read-outs stay in view at every shape from 4:3 to 21:9.
+    /// </summary>
     private static void ResultWindow(Transform canvas)
     {
-        var panel = Rect(canvas, "Panel_Dialog", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(640f, 300f));
-        Picture(panel, "panel", Color.white, sliced: true, raycast: true);
+        var top = new Vector2(0.5f, 1f);
+        var panel = Rect(canvas, "Panel_Dialog", top, new Vector2(0f, -108f), new Vector2(600f, 262f), top);
+        Picture(panel, "panel_solid", Color.white, sliced: true, raycast: true); // opaque: the message plate behind it does not show through
         Touch(panel, DialogDepth, panel.sizeDelta);
         var p = panel.transform;
-        var msg = Label(p, "Text_Message", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(580f, 140f), 30, TextAnchor.MiddleCenter, Paper, bold: true);
+        var msg = Label(p, "Text_Message", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 128f), 30, TextAnchor.MiddleCenter, Paper, bold: true);
         msg.text = "";
-        WindowButton(p, "Button_1", "Text_btn1", new Vector2(-150f, 58f), InterfaceArt.Slate);
-        WindowButton(p, "Button_2", "Text_btn2", new Vector2(150f, 58f), InterfaceArt.GoGreen);
+        WindowButton(p, "Button_1", "Text_btn1", new Vector2(-142f, 56f), InterfaceArt.Slate);
+        WindowButton(p, "Button_2", "Text_btn2", new Vector2(142f, 56f), InterfaceArt.GoGreen);
     }
 
     private static void WindowButton(Transform p, string name, string textName, Vector2 pos, Color color)
     {
-        var rt = Rect(p, name, new Vector2(0.5f, 0f), pos, new Vector2(270f, 76f));
+        var rt = Rect(p, name, new Vector2(0.5f, 0f), pos, new Vector2(260f, 76f));
         var plate = Picture(rt, "bar", color, sliced: true, raycast: true);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = plate;
