@@ -196,12 +196,23 @@ public static class InterfaceTemplate
         var map = Button(p, "Image_MAP", tr, new Vector2(-56f, -336f), new Vector2(84f, 84f), "map");
         Highlight(map, "Image_MAP_HL");
 
-        // the passenger load bar
-        var load = Rect(p, "Image_OPEN_DOOR_PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 332f), new Vector2(260f, 18f));
-        var loadImg = Picture(load, "bar", FillAmber, sliced: false);
+        // the passenger load bar: a bright fill in a dark track with a light frame, fully opaque
+        // (not faded with the driving controls) so it reads over the amber strip of a station
+        var holder = Rect(p, "Load_Bar", new Vector2(0.5f, 0f), new Vector2(0f, 332f), new Vector2(276f, 30f));
+        holder.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+        var backRect = Rect(holder.transform, "Load_Bar_Back", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(276f, 30f));
+        var back = Picture(backRect, "bar", new Color(0.06f, 0.08f, 0.11f, 0.92f), sliced: true);
+        var load = Rect(holder.transform, "Image_OPEN_DOOR_PROGRESS", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(260f, 16f));
+        var loadImg = Picture(load, "bar", new Color(1f, 0.86f, 0.3f, 1f), sliced: false);
         loadImg.type = Image.Type.Filled;
         loadImg.fillMethod = Image.FillMethod.Horizontal;
         loadImg.fillAmount = 0f;
+        var frameRect = Rect(holder.transform, "Load_Bar_Frame", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(276f, 30f));
+        var frame = Picture(frameRect, "frame", new Color(1f, 1f, 1f, 0.95f), sliced: true);
+        frame.fillCenter = false;
+        var follow = holder.gameObject.AddComponent<ShownWith>();
+        follow.leader = loadImg;
+        follow.followers = new Graphic[] { back, frame };
     }
 
     /// <summary>The door button: a doorway with two leaves that slide apart as the doors open, and its lamp.</summary>
