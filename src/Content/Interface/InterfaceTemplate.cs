@@ -89,7 +89,9 @@ public static class InterfaceTemplate
         DrivingControls(ct);
         TopBar(ct);
 
-        var signal = Button(ct, "Image_SIGNAL", new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(62f, 124f), "signal_off");
+        // the next-signal lamp stands a little right of the middle: the close camera shows the
+        // player's own train running up the middle of the screen
+        var signal = Button(ct, "Image_SIGNAL", new Vector2(0.5f, 0f), new Vector2(104f, 92f), new Vector2(62f, 124f), "signal_off");
         signal.color = Color.white;
 
         var arrow = Rect(ct, "Image_TARGET_ARROW", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(56f, 56f), new Vector2(0.5f, -3.3f));

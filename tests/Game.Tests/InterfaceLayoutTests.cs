@@ -1,0 +1,56 @@
+using Blockline.Content.Interface;
+using Blockline.Engine;
+
+namespace Blockline.Game.Tests;
+
+/// <summary>Where the driving interface's pieces stand over the view, on the interface test scene.</summary>
+public class InterfaceLayoutTests : GameTest
+{
+    public InterfaceLayoutTests() => WorldTestScene.RegisterGame();
+
+    public override void Dispose()
+    {
+        Screen.width = 1280;
+        Screen.height = 720;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(960, 720)]
+    [InlineData(1280, 720)]
+    [InlineData(1680, 720)]
+    public void In_the_close_camera_the_signal_lamp_leaves_the_own_train_in_view(int w, int h)
+    {
+        Screen.width = w;
+        Screen.height = h;
+        var og = WorldTestScene.LoadAndBuild(InterfaceTestScene.Name);
+        Assert.True(og.build_finished, og.build_error);
+        var c = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
+        var train = GameObject.Find("train")!.GetComponent<MainTrain>()!;
+        var cam = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        c.switchcamera();
+        Assert.Equal(1, c.cameracur);
+        MissionTest.RunFor(1.5f);
+        var lamp = GameObject.Find("Image_SIGNAL")!.GetComponent<RectTransform>()!;
+        // the lamp in its usual place and raised by its button
+        for (int state = 0; state < 2; state++)
+        {
+            var r = lamp.GetScreenRect();
+            int seen = 0;
+            for (int i = 0; i < train.Real_wagon_count; i++)
+                for (int k = 0; k <= 8; k++)
+                {
+                    var p = Vector3.Lerp(train.wagon_pos[i], train.wagon_pos_2[i], k / 8f);
+                    foreach (float up in new[] { 0.5f, 2f, 3.5f })
+                    {
+                        var s = cam.WorldToScreenPoint(p + new Vector3(0f, up, 0f));
+                        if (s.z <= 0f || s.x < 0f || s.x > w || s.y < 0f || s.y > h) continue;
+                        seen++;
+                        Assert.False(r.Contains(new Vector2(s.x, s.y)), $"at {w}x{h} the lamp {r} covers wagon {i} at ({s.x:0}, {s.y:0})");
+                    }
+                }
+            Assert.True(seen > 10, $"the train is in view ({seen} points)");
+            c.move_interface_signal();
+        }
+    }
+}
