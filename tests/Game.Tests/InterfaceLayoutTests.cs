@@ -54,3 +54,22 @@ public class InterfaceLayoutTests : GameTest
         }
     }
 }
+
+/// <summary>The picture behind the menu.</summary>
+public class MenuBackdropTests : GameTest
+{
+    [Fact]
+    public void The_locomotives_pantograph_reaches_up_to_its_contact_wire()
+    {
+        SceneManager.RegisterScene("backdrop", Blockline.Content.Menu.MenuBackdrop.Build);
+        SceneManager.LoadNow("backdrop");
+        var roof = SceneManager.AllObjects().First(g => g.name == "loco_roof").GetComponent<MeshFilter>()!.sharedMesh!;
+        var wire = SceneManager.AllObjects().First(g => g.name == "catenary").GetComponent<MeshFilter>()!.sharedMesh!;
+        roof.RecalculateBounds();
+        wire.RecalculateBounds();
+        // the roof's highest part is the pantograph head, touching the wire's underside from below
+        float underside = Blockline.Content.Menu.MenuBackdrop.Wire - 0.02f;
+        Assert.Equal(underside, roof.bounds.max.y, 2);
+        Assert.True(wire.bounds.min.y < underside && wire.bounds.max.y > underside);
+    }
+}
