@@ -73,3 +73,34 @@ public class MenuBackdropTests : GameTest
         Assert.True(wire.bounds.min.y < underside && wire.bounds.max.y > underside);
     }
 }
+
+/// <summary>The in-game map of the small level, read against the level's own layout.</summary>
+public class MinimapNorthUpTests : GameTest
+{
+    public MinimapNorthUpTests() => WorldTestScene.RegisterGame();
+
+    [Fact]
+    public void The_map_shows_the_level_north_up_as_the_menus_level_picture_does()
+    {
+        var og = WorldTestScene.LoadAndBuild(InterfaceTestScene.Name);
+        Assert.True(og.build_finished, og.build_error);
+        var c = GameObject.Find("Interface Camera")!.GetComponent<controls>()!;
+        c.minimap(true);
+        MissionTest.RunFor(0.6f);
+        var cam = GameObject.Find("Camera_minimap")!.GetComponent<Camera>()!;
+        var pa = GameObject.Find("path")!.GetComponent<PathAnalizer>()!;
+        var marks = Blockline.Content.World.LevelCatalog.SmallLevel.marks;
+        // Alder lies on the loop's south side, its line running east; Birch on the north side; the
+        // unpowered branch south of the loop
+        var alder = cam.WorldToViewportPoint(pa.points[marks["start_alder"]]);
+        var east = cam.WorldToViewportPoint(pa.points[marks["start_alder"] + 5]);
+        var birch = cam.WorldToViewportPoint(pa.points[marks["start_birch"]]);
+        Assert.True(east.x > alder.x + 0.02f, $"running east goes right: {alder} -> {east}");
+        Assert.True(birch.y > alder.y + 0.05f, $"Birch (north) above Alder (south): {birch} / {alder}");
+        int branch = -1;
+        for (int i = 0; i < pa.points.Length && branch < 0; i++)
+            if (pa.points[i].z < pa.points[marks["start_alder"]].z - 100f) branch = i;
+        Assert.True(branch >= 0, "the branch runs south of the loop");
+        Assert.True(cam.WorldToViewportPoint(pa.points[branch]).y < alder.y, "the branch is drawn below the loop");
+    }
+}
