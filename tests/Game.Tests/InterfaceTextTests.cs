@@ -192,10 +192,14 @@ public class MenuLanguageSweepTests : PanelTest
             seen.Screen("mission " + (i + 1));
             if (Shown("Button_Next")) OpenPanel("Button_Next");
         }
-        // the window a skipped mission leaves (the skip itself waits for an advert)
+        // the window a skipped mission leaves (the skip itself waits for an advert), opaque over
+        // the mission's description behind it
         On<Mission_Menu>("Panel_Mission_Menu").mission_complete_window();
         EngineLoop.Frame(Dt);
         seen.Screen("the skip window");
+        var plate = On<Image>("Dialog");
+        var tex = plate.sprite!.texture;
+        Assert.Equal(1f, tex.GetPixel(tex.width / 2, tex.height / 2).a * plate.color.a, 3);
         OpenPanel("Button_1");
         OpenPanel("Button_Back");
 
