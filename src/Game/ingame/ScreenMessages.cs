@@ -278,8 +278,21 @@ public partial class ScreenMessages : Behaviour
         rt.sizeDelta = new Vector2(most, rt.sizeDelta.y);
         float width = MathF.Min(t.preferredWidth, most);
         float block = t.preferredHeight;
+        if (t.preferredWidth > most)
+        {
+            // wrapped: the narrowest width that keeps the same number of lines, so the lines come
+            // out of even length instead of a full line and a stray word
+            float lo = 0f, hi = most;
+            for (int i = 0; i < 12; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                rt.sizeDelta = new Vector2(mid, rt.sizeDelta.y);
+                if (t.preferredHeight <= block + 0.01f) hi = mid; else lo = mid;
+            }
+            width = MathF.Ceiling(hi);
+        }
         plate_height = MathF.Max(one_line_height, block + text_padding);
-        rt.sizeDelta = new Vector2(most, plate_height - text_padding);
+        rt.sizeDelta = new Vector2(t.preferredWidth > most ? width : most, plate_height - text_padding);
         return width;
     }
 
