@@ -281,6 +281,8 @@ internal sealed class LevelBuilder
         foreach (var g in groups)
         {
             var hard = g.Where(p => p.Kind != Need.Mark).ToList();
+            // a station border may stand on the signal that closes its platform
+            if (hard.Count == 2 && hard.Any(p => p.Kind == Need.Signal) && hard.Any(p => p.Kind == Need.Border)) continue;
             if (hard.Count > 1)
                 Problem(hard[1].Line, el, $"{hard[1].What} at {N(hard[1].S)} and {hard[0].What} (line {hard[0].Line}) at {N(hard[0].S)} "
                                           + $"need their own points but lie less than {N(MinApart)} apart");
@@ -420,11 +422,11 @@ internal sealed class LevelBuilder
                 foreach (int q in new[] { lo, hi })
                 {
                     var bp = model.Points[q];
-                    if (bp.Signal) Problem(open.Line, sel, $"a border may not stand on a signal (point {q})");
                     bp.Border = open;
                     bp.StationNumber = st.Number;
                 }
-                for (int q = lo; q <= hi; q++)
+                // the borders may stand on the signals that close the platform, but no signal between them
+                for (int q = lo + 1; q < hi; q++)
                     if (model.Points[q].Signal)
                         Problem(open.Line, sel, $"a signal (point {q}) stands between the borders; a station path lies within one block");
             }
