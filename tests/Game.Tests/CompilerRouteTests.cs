@@ -314,17 +314,20 @@ public sealed class CompilerRouteTests
     public void The_writer_uses_the_invariant_culture_under_a_comma_culture()
     {
         var saved = CultureInfo.CurrentCulture;
-        string invariant = LevelTool.BuildText(CompilerGoldenTests.Description, "Tiny.level").Files["data/resources/terrain/Tiny_path.txt"];
+        string root = LevelTool.FindRoot(AppContext.BaseDirectory)!;
+        var invariant = LevelTool.Build(root, "Level_small");
+        Assert.True(invariant.Ok, string.Join("\n", invariant.Problems));
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var r = LevelTool.BuildText(CompilerGoldenTests.Description, "Tiny.level");
+            var tiny = CompilerGoldenTests.Compiled();
+            Assert.Equal(CompilerGoldenTests.Track, tiny.track);
+            Assert.Contains("175.125", tiny.rawTrack);
+            var r = LevelTool.Build(root, "Level_small");
             Assert.True(r.Ok, string.Join("\n", r.Problems));
-            Assert.Equal(CompilerGoldenTests.Track, r.Files["data/resources/terrain/Tiny_path.txt"]);
-            Assert.Contains("175.125", r.Files["levels/Tiny/path.txt"]);
-            Assert.DoesNotContain(",", r.Files["data/streaming/Tiny_coords_semaphores.txt"]);
+            Assert.Equal(invariant.Files, r.Files);
+            Assert.DoesNotContain(",", r.Files["data/streaming/Level_small_coords_semaphores.txt"]);
         }
         finally { CultureInfo.CurrentCulture = saved; }
-        Assert.Equal(CompilerGoldenTests.Track, invariant);
     }
 }
