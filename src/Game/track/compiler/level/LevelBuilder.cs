@@ -66,6 +66,7 @@ internal sealed class LevelBuilder
     public LevelModel? Build()
     {
         model.Name = d.Name; model.File = d.File; model.TileUnit = d.TileUnit; model.TerrainMargin = d.TerrainMargin;
+        model.NameLine = d.NameLine; model.TileLine = d.TileLine; model.MarginLine = d.MarginLine;
         model.Chains.AddRange(d.Chains);
         model.Scenery.AddRange(d.Scenery);
         model.Trees.AddRange(d.Trees);
@@ -288,7 +289,12 @@ internal sealed class LevelBuilder
                                           + $"need their own points but lie less than {N(MinApart)} apart");
         }
 
-        // Regular points on every piece, dropped where a needed point is near.
+        // Regular points on every piece, dropped where a needed point is near; a level holds only so many.
+        long estimate = model.Points.Count + places.Count;
+        foreach (var piece in l.Line.Pieces) estimate += (long)Math.Ceiling(piece.Length / piece.Step);
+        if (estimate > LevelLimits.max_points)
+            throw Stop(l.Def.Line, el, $"the track has about {estimate} points up to the end of this chain; a level holds at most "
+                                       + $"{LevelLimits.max_points} (use a larger spacing or step=, or less track)");
         var regular = new List<(double s, int line, double step)>();
         for (int i = 0; i < l.Line.Pieces.Count; i++)
         {

@@ -237,6 +237,13 @@ internal static class LevelWriter
     /// <summary>The terrain bounds: the squares around every point and scenery record, with a margin.</summary>
     public static string Terrain(LevelModel m, IEnumerable<(string record, double x, double z)> scenery)
     {
+        var (a, b, c, e) = TerrainBounds(m, scenery);
+        return $"{I(a)}:{I(b)}:{I(c)}:{I(e)}";
+    }
+
+    /// <summary>The terrain bounds xmin, xmax, zmin, zmax in tile indexes.</summary>
+    public static (int xmin, int xmax, int zmin, int zmax) TerrainBounds(LevelModel m, IEnumerable<(string record, double x, double z)> scenery)
+    {
         double x0 = double.MaxValue, x1 = double.MinValue, z0 = double.MaxValue, z1 = double.MinValue;
         foreach (var (x, z) in m.Points.Select(p => (p.X, p.Z)).Concat(scenery.Select(s => (s.x, s.z))))
         {
@@ -245,7 +252,7 @@ internal static class LevelWriter
         double g = m.TerrainMargin;
         var (a, c) = Square(m, x0 - g, z0 - g);
         var (b, e) = Square(m, x1 + g, z1 + g);
-        return $"{I(a)}:{I(b)}:{I(c)}:{I(e)}";
+        return (a, b, c, e);
     }
 
     /// <summary>The named points of the level for scene and mission authors.</summary>
