@@ -180,7 +180,7 @@ public sealed class LevelToolTests
         { "Level_small", 16, "  station Alder 16 side=left", 16, "station path 16 is out of range" },
         // within each statement's range, but more than the level build can load
         { "Level_small", 0, "tile 100\nterrain_margin 2000", 107, "a level holds at most 64 a side and 600 in all" },
-        { "Level_main", 12, "spacing 1", 106, "a level holds at most 10000" },
+        { "Level_main", 12, "spacing 1", 107, "a level holds at most 10000" },   // at the chain (down) that goes past it
     };
 
     [Theory]

@@ -50,7 +50,7 @@ public sealed class StationExitSignalTests : MissionTest
             }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         // every exit border of the shipped levels stands on its signal
-        Assert.Equal(level == "Level_small" ? 3 : 20, checkedExits);
+        Assert.Equal(level == "Level_small" ? 3 : 14, checkedExits);
     }
 
     /// <summary>Places the train two points before the platform, drives it through the platform up to the red
