@@ -89,6 +89,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private readonly List<PhysicsBody> movingBodies = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly uint[] ignoreMatrix = new uint[LayerMask.LayerCount];
+    /// <summary>Layers whose colliders touch only bodies that fall (dynamic, under gravity): the ground for wrecks.</summary>
+    private uint fallingOnlyLayers;
     public bool queriesHitTriggers = true;
 
     private Dictionary<long, ContactPair> contacts = new();
@@ -116,6 +118,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = TreeFilter;
         rayPre = RayPreFilter;
     }
 
@@ -481,6 +484,20 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         foreach (var rec in movingBodies) ResetContacts(rec);
     }
 
+    public void SetFallingOnlyLayer(int layer, bool fallingOnly)
+    {
+        if ((uint)layer >= LayerMask.LayerCount)
+        {
+            Log.Warning($"physics: SetFallingOnlyLayer with a layer outside 0..31 ({layer})");
+            return;
+        }
+        if (fallingOnly) fallingOnlyLayers |= 1u << layer;
+        else fallingOnlyLayers &= ~(1u << layer);
+        foreach (var rec in movingBodies) ResetContacts(rec);
+    }
+
+    public bool IsFallingOnlyLayer(int layer) => (uint)layer < LayerMask.LayerCount && (fallingOnlyLayers & (1u << layer)) != 0;
+
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a < LayerMask.LayerCount && (uint)b < LayerMask.LayerCount && (ignoreMatrix[a] & (1u << b)) != 0;
 
@@ -573,6 +590,20 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
 
     // ------------------------------------------------------------------ broad-phase filter
 
+    /// <summary>
+    /// Which overlapping boxes the dynamic tree keeps as pairs at all: never two shapes of one body,
+    /// and never two static bodies (a static body never moves, so such a pair could only cost a
+    /// look every step; the ground's thousands of boxes overlap their neighbours on purpose).
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ra = sa.RigidBody;
+        var rb = sb.RigidBody;
+        if (ReferenceEquals(ra, rb)) return false;
+        return !(ra is not null && rb is not null && ra.MotionType == MotionType.Static && rb.MotionType == MotionType.Static);
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
@@ -600,8 +631,17 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (ReferenceEquals(ca.root, cb.root)) return false;
         int la = ca.owner!.layer, lb = cb.owner!.layer;
         if ((uint)la < LayerMask.LayerCount && (uint)lb < LayerMask.LayerCount && (ignoreMatrix[la] & (1u << lb)) != 0) return false;
+        if (fallingOnlyLayers != 0)
+        {
+            if ((uint)la < LayerMask.LayerCount && (fallingOnlyLayers & (1u << la)) != 0 && !Falls(bb)) return false;
+            if ((uint)lb < LayerMask.LayerCount && (fallingOnlyLayers & (1u << lb)) != 0 && !Falls(ba)) return false;
+        }
         return true;
     }
+
+    /// <summary>A body left to the simulation under gravity (a wreck), not one posed by the game with gravity off.</summary>
+    private static bool Falls(PhysicsBody b) =>
+        !b.isStatic && b.rigidbody is not null && b.rigidbody.useGravity && !b.rigidbody.isKinematic;
 
     private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
     {
