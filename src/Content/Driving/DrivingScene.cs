@@ -123,7 +123,7 @@ public static class DrivingScene
         TrainLinks.queue_message = ScreenMessages.queue_key;
         TrainLinks.show_interstitial = Advertisment.show_interstitial_if_any;
 
-        var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var loading = LoadingPanel.Build(s.level_name);
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();
         cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
         cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
