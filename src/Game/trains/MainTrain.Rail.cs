@@ -72,6 +72,10 @@ public partial class MainTrain
         reversed_int = reversed ? 1 : -1;
         reversed = !reversed;
         turn_head_round(true, () => pathanalizer.find_switch_init(cur, increment, train_id));
+        // the head now looks at another point than the one whose power it last read: read the
+        // power ahead as the set-up does, or a train stopped past the last wired point could
+        // never drive back under the wires
+        electric_power_mult = pathanalizer.get_current_point_electricity(cur);
 
         block_point_to_check = pathanalizer.init_block_point(cur, increment, train_id);
         block_point_to_check_increment = increment;
