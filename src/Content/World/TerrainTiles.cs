@@ -62,6 +62,13 @@ public static class TerrainTiles
     public static bool RegisterLevel(string level)
     {
         if (!ReadBounds(level, out var v)) return false;
+        // no templates for bounds beyond what a level holds: the level build refuses them with a message
+        string? why = Blockline.Game.LevelLimits.check_terrain_bounds(v[0], v[1], v[2], v[3]);
+        if (why != null)
+        {
+            Log.Error($"terrain/{level}_terrain, line 1: {why}; its terrain tiles are not made");
+            return false;
+        }
         for (int x = v[0]; x <= v[1]; x++)
             for (int z = v[2]; z <= v[3]; z++)
             {
@@ -110,6 +117,7 @@ public static class TerrainTiles
         lock (prepared)
             if (preparedLevels.Contains(level)) return;
         if (!ReadBounds(level, out var v)) return;
+        if (Blockline.Game.LevelLimits.check_terrain_bounds(v[0], v[1], v[2], v[3]) != null) return;
         var w = LevelWorld.For(level);
         lock (prepared)
         {
