@@ -29,20 +29,49 @@ public static class RaylibHost
 
     public static bool IsOpen { get; private set; }
 
-    /// <summary>True when there is a display to open a window on (always outside Linux).</summary>
-    public static bool HasDisplay =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when there is a display variable to open a window on (always outside Linux).</summary>
+    public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can: on Linux the window is an X11 one, so
+    /// DISPLAY must name an X server that answers (the window library crashes the process otherwise).
+    /// </summary>
+    public static string? WhyNoWindow()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (display.Length == 0)
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run"
+                : "only a Wayland display is set (WAYLAND_DISPLAY); the game's window needs X11: set DISPLAY to an X server (XWayland), or run under xvfb-run";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return $"DISPLAY is '{display}' but the X11 library (libX11.so.6) is not installed";
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return "the X11 library has no XOpenDisplay";
+            unsafe
+            {
+                var conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (conn == IntPtr.Zero)
+                    return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
+                _ = ((delegate* unmanaged<IntPtr, int>)close)(conn);
+            }
+            return null;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+    }
 
     /// <summary>Opens the window; false (with a log line) when there is no display or it cannot be made.</summary>
     public static bool Open(WindowOptions? options = null)
     {
         if (IsOpen) return true;
         var o = options ?? new WindowOptions();
-        if (!HasDisplay)
+        string? why = WhyNoWindow();
+        if (why is not null)
         {
-            Log.Error("there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run");
+            Log.Error("the window cannot be opened: " + why);
             return false;
         }
         int aa = SettingsStore.GetInt("AntiAliasing", 0);
@@ -82,6 +111,7 @@ public static class RaylibHost
         WidgetDraw.Install();
         AdvertDraw.Install();
         FrameTimingOverlay.Install();
+        OverlayPasses.Add(OverlayPasses.Adverts + 50, SettingsNotice.Draw);
         IsOpen = true;
         SyncScreen();
         return true;
@@ -109,6 +139,9 @@ public static class RaylibHost
 
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (read back from the window).</summary>
     public static void RequestScreenshot(string path) => renderer?.RequestScreenshot(path);
+
+    /// <summary>The path of the last screenshot this window really wrote, or null.</summary>
+    public static string? LastScreenshotWritten => renderer?.LastScreenshotWritten;
 
     /// <summary>Keeps the next drawn frame's pixels in <see cref="LastCapture"/>.</summary>
     public static void RequestCapture() => renderer?.RequestCapture();
@@ -139,6 +172,7 @@ public static class RaylibHost
             WidgetDraw.Uninstall();
             AdvertDraw.Uninstall();
             FrameTimingOverlay.Uninstall();
+            OverlayPasses.Remove(SettingsNotice.Draw);
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();
