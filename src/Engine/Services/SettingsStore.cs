@@ -50,9 +50,6 @@ public static class SettingsStore
     /// <summary>Set when this run moved or copied the player's file aside: where the copy is.</summary>
     public static string? LastDamagedCopy { get; private set; }
 
-    /// <summary>True when this run will not write the settings file (it exists but could not be read).</summary>
-    public static bool SavingBlocked { get { EnsureLoaded(); return writeBlocked is not null; } }
-
     /// <summary>True when this run has changes that have not reached the disk.</summary>
     public static bool HasUnsavedChanges { get { EnsureLoaded(); return clearedAll || changed.Count > 0; } }
 
@@ -133,11 +130,20 @@ public static class SettingsStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             d.State = DiskState.Unreadable;
-            d.Reason = ex.Message;
+            d.Reason = WithoutPath(ex.Message, path);
             return d;
         }
         Parse(d);
         return d;
+    }
+
+    /// <summary>A system message without the file's path in it (the path is told beside it).</summary>
+    private static string WithoutPath(string message, string path)
+    {
+        string dir = Path.GetDirectoryName(path) ?? "";
+        foreach (var p in new[] { path, dir })
+            if (p.Length > 0) message = message.Replace(" : '" + p + "'", "").Replace(" '" + p + "'", "").Replace(p, "the file");
+        return message.Trim().TrimEnd('.');
     }
 
     /// <summary>A symbolic link sits at the path (whatever it points to, or fails to).</summary>
@@ -400,14 +406,22 @@ public static class SettingsStore
         string path = FilePath;
         if (writeBlocked is not null)
         {
-            Log.Warning($"settings not saved: {writeBlocked}");
+            if (!saveFailureRaised) Log.Warning($"settings not saved: {writeBlocked}");
+            saveFailureRaised = true; // the player was told when the file could not be read
             return false;
         }
         string tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                try { Directory.CreateDirectory(dir); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    return SaveFailed(path, $"its folder cannot be made: {ex.Message.TrimEnd('.')}");
+                }
+            }
             using var gate = SaveLock.Take(path);
             var d = ReadDisk(path);
             switch (d.State)
@@ -445,13 +459,13 @@ public static class SettingsStore
         {
             try { if (File.Exists(tmp)) File.Delete(tmp); }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            return SaveFailed(path, ex.Message);
+            return SaveFailed(path, WithoutPath(ex.Message, path));
         }
     }
 
     private static bool SaveFailed(string path, string reason)
     {
-        Log.Error($"settings could not be saved to '{path}': {reason}; the file is as it was before this save");
+        Log.Error($"settings could not be saved to '{path}': {reason}; nothing was written, the file on disk (if any) is as it was");
         if (!saveFailureRaised)
         {
             saveFailureRaised = true;
