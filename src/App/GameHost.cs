@@ -40,6 +40,8 @@ public static class GameHost
         }
         FrameTimings.overlayVisible = o.FrameTimes;
         SceneManager.sceneLoaded += s => Log.Info($"scene changed to '{s.name}'");
+        // another copy of the game may have saved progress since: the next scene starts from the file
+        SceneManager.sceneUnloaded += _ => SettingsStore.Refresh();
         return o.Headless ? RunHeadless(o, first) : RunWindowed(o, first);
     }
 

@@ -57,6 +57,8 @@ public class CoreServicesTests : EngineTest
         Assert.True(SettingsStore.Save()); // nothing changed here: nothing written
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
         Assert.Contains("Russian", File.ReadAllText(path));
+        SettingsStore.Refresh(); // as the next scene does
+        Assert.Equal(7, SettingsStore.GetInt("MissionComplete"));
 
         SettingsStore.SetFloat("FXVolume", 0.25f);
         Assert.True(SettingsStore.Save());

@@ -490,6 +490,22 @@ public static class SettingsStore
         File.Move(tmp, path, true);
     }
 
+    /// <summary>
+    /// Takes in what another copy of the game saved meanwhile: every key this run has not changed
+    /// gets its value on disk. Nothing is written; a file that cannot be read now changes nothing.
+    /// </summary>
+    public static void Refresh()
+    {
+        if (!loaded || writeBlocked is not null || clearedAll) return;
+        var d = ReadDisk(FilePath);
+        if (d.State != DiskState.Read) return;
+        foreach (var key in ints.Keys.Concat(floats.Keys).Concat(strings.Keys).ToList())
+            if (!changed.Contains(key)) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
+        foreach (var kv in d.Ints) if (!changed.Contains(kv.Key)) ints[kv.Key] = kv.Value;
+        foreach (var kv in d.Floats) if (!changed.Contains(kv.Key)) floats[kv.Key] = kv.Value;
+        foreach (var kv in d.Strings) if (!changed.Contains(kv.Key)) strings[kv.Key] = kv.Value;
+    }
+
     /// <summary>Forgets what is in memory; the next read loads the file again (tests, restarts).</summary>
     public static void Reload() { loaded = false; }
 
