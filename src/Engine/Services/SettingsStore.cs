@@ -324,7 +324,8 @@ public static class SettingsStore
         }
         LastDamagedCopy = aside;
         Log.Error($"settings file '{path}' is {what} ({d.Reason}); moved unchanged to '{aside}'" + (atStart ? ", starting on defaults" : ""));
-        SettingsNotice.Raise($"Your settings file was {what}; it was kept as '{aside}' and the game starts on default settings.");
+        SettingsNotice.Raise($"Your settings file was {what}; it was kept as '{aside}' and " +
+            (atStart ? "the game starts on default settings." : "this run's settings are saved in its place."));
         return true;
     }
 
