@@ -44,24 +44,27 @@ public static class RaylibHost
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run"
                 : "only a Wayland display is set (WAYLAND_DISPLAY); the game's window needs X11: set DISPLAY to an X server (XWayland), or run under xvfb-run";
+        if (x11Answered == display) return null;
+        // the library stays loaded: the window library uses the same one, and unloading Xlib after
+        // it has talked to a server leaves its handlers dangling
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return $"DISPLAY is '{display}' but the X11 library (libX11.so.6) is not installed";
-        try
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "the X11 library has no XOpenDisplay";
+        unsafe
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return "the X11 library has no XOpenDisplay";
-            unsafe
-            {
-                var conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-                if (conn == IntPtr.Zero)
-                    return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
-                _ = ((delegate* unmanaged<IntPtr, int>)close)(conn);
-            }
-            return null;
+            var conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (conn == IntPtr.Zero)
+                return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
+            _ = ((delegate* unmanaged<IntPtr, int>)close)(conn);
         }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+        x11Answered = display;
+        return null;
     }
+
+    /// <summary>The display an X server last answered on in this process.</summary>
+    private static string? x11Answered;
 
     /// <summary>Opens the window; false (with a log line) when there is no display or it cannot be made.</summary>
     public static bool Open(WindowOptions? options = null)
