@@ -49,11 +49,14 @@ public static class RaylibHost
         // it has talked to a server leaves its handlers dangling
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return $"DISPLAY is '{display}' but the X11 library (libX11.so.6) is not installed";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return "the X11 library has no XOpenDisplay";
         unsafe
         {
+            // the window library makes Xlib thread-safe, which has to come before any other Xlib call
+            _ = ((delegate* unmanaged<int>)initThreads)();
             var conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
             if (conn == IntPtr.Zero)
                 return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
