@@ -44,30 +44,46 @@ public static class RaylibHost
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run"
                 : "only a Wayland display is set (WAYLAND_DISPLAY); the game's window needs X11: set DISPLAY to an X server (XWayland), or run under xvfb-run";
-        if (x11Answered == display) return null;
-        // the library stays loaded: the window library uses the same one, and unloading Xlib after
-        // it has talked to a server leaves its handlers dangling
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return $"DISPLAY is '{display}' but the X11 library (libX11.so.6) is not installed";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            return "the X11 library has no XOpenDisplay";
-        unsafe
-        {
-            // the window library makes Xlib thread-safe, which has to come before any other Xlib call
-            _ = ((delegate* unmanaged<int>)initThreads)();
-            var conn = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (conn == IntPtr.Zero)
-                return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
-            _ = ((delegate* unmanaged<IntPtr, int>)close)(conn);
-        }
-        x11Answered = display;
+        if (!XServerAnswers(display))
+            return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
         return null;
     }
 
-    /// <summary>The display an X server last answered on in this process.</summary>
-    private static string? x11Answered;
+    /// <summary>
+    /// Whether something listens where DISPLAY points (a local socket for ":N", TCP port 6000+N for
+    /// "host:N"). Asked over a plain socket so that nothing of Xlib is touched before the window
+    /// library sets it up.
+    /// </summary>
+    private static bool XServerAnswers(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot >= 0 ? rest[..dot] : rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                foreach (var endpoint in new[] { "\0/tmp/.X11-unix/X" + n, "/tmp/.X11-unix/X" + n })
+                {
+                    using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(endpoint)); return true; }
+                    catch (System.Net.Sockets.SocketException) { }
+                }
+                if (host.Length > 0) return false;
+                host = "localhost";
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Opens the window; false (with a log line) when there is no display or it cannot be made.</summary>
     public static bool Open(WindowOptions? options = null)
