@@ -35,53 +35,59 @@ public static class RaylibHost
     /// <summary>
     /// Why no window can be opened here, or null when one can: on Linux the window is an X11 one, so
     /// DISPLAY must name an X server that answers (the window library crashes the process otherwise).
+    /// The connection that asked is handed back in <paramref name="held"/>: an X server starts afresh
+    /// when its last client leaves, so it stays open until the window has its own connection.
     /// </summary>
-    public static string? WhyNoWindow()
+    private static string? WhyNoWindow(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (display.Length == 0)
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run"
                 : "only a Wayland display is set (WAYLAND_DISPLAY); the game's window needs X11: set DISPLAY to an X server (XWayland), or run under xvfb-run";
-        if (!XServerAnswers(display))
+        held = ConnectToXServer(display);
+        if (held is null)
             return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
         return null;
     }
 
     /// <summary>
-    /// Whether something listens where DISPLAY points (a local socket for ":N", TCP port 6000+N for
-    /// "host:N"). Asked over a plain socket so that nothing of Xlib is touched before the window
-    /// library sets it up.
+    /// A connection to where DISPLAY points (a local socket for ":N", TCP port 6000+N for "host:N"),
+    /// or null when nothing answers. A plain socket, so that nothing of Xlib is touched before the
+    /// window library sets it up.
     /// </summary>
-    private static bool XServerAnswers(string display)
+    private static IDisposable? ConnectToXServer(string display)
     {
         int colon = display.LastIndexOf(':');
-        if (colon < 0) return false;
+        if (colon < 0) return null;
         string host = display[..colon];
         string rest = display[(colon + 1)..];
         int dot = rest.IndexOf('.');
         if (!int.TryParse(dot >= 0 ? rest[..dot] : rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
-            return false;
+            return null;
         try
         {
             if (host.Length == 0 || host == "unix")
             {
                 foreach (var endpoint in new[] { "\0/tmp/.X11-unix/X" + n, "/tmp/.X11-unix/X" + n })
                 {
-                    using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(endpoint)); return true; }
-                    catch (System.Net.Sockets.SocketException) { }
+                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(endpoint)); return s; }
+                    catch (System.Net.Sockets.SocketException) { s.Dispose(); }
                 }
-                if (host.Length > 0) return false;
+                if (host.Length > 0) return null;
                 host = "localhost";
             }
-            using var tcp = new System.Net.Sockets.TcpClient();
-            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+            var tcp = new System.Net.Sockets.TcpClient();
+            if (tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected) return tcp;
+            tcp.Dispose();
+            return null;
         }
         catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
         {
-            return false;
+            return null;
         }
     }
 
@@ -90,12 +96,18 @@ public static class RaylibHost
     {
         if (IsOpen) return true;
         var o = options ?? new WindowOptions();
-        string? why = WhyNoWindow();
+        string? why = WhyNoWindow(out var probe);
         if (why is not null)
         {
             Log.Error("the window cannot be opened: " + why);
             return false;
         }
+        using (probe)
+            return OpenWindow(o);
+    }
+
+    private static bool OpenWindow(WindowOptions o)
+    {
         int aa = SettingsStore.GetInt("AntiAliasing", 0);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
