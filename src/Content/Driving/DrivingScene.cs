@@ -1,3 +1,4 @@
+using Blockline.Content.Traffic;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Game;
@@ -114,6 +115,7 @@ public static class DrivingScene
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
         s.extras?.Invoke();
+        TrafficSetup.AddWatchdog(GameObject.Find(TrafficSetup.holder_name));
 
         var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();
