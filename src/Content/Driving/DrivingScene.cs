@@ -117,7 +117,7 @@ public static class DrivingScene
         s.extras?.Invoke();
         TrafficSetup.AddWatchdog(GameObject.Find(TrafficSetup.holder_name));
 
-        var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var loading = LoadingPanel.Build(s.level_name);
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();
         cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
         cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
