@@ -97,16 +97,18 @@ namespace Blockline.Game.Tests
         }
 
         [Theory]
-        [InlineData(false, 78, true)]   // far, the player is elsewhere: its stale hold is cleaned
-        [InlineData(true, 78, true)]    // near too: the player neither stands in the block nor runs into it
-        [InlineData(false, 45, false)]  // the player's train stands in the block: never
-        [InlineData(true, 45, false)]
-        public void A_train_waiting_behind_the_player_has_its_block_cleaned_only_when_the_hold_is_stale(bool near, int player_start, bool cleaned)
+        [InlineData(false, 78, false, true)]   // far, the player is elsewhere: its stale hold is cleaned
+        [InlineData(true, 78, false, false)]   // near the player: an occupation never
+        [InlineData(true, 78, true, true)]     // ... a reservation the player left behind, which it does not run into, is
+        [InlineData(false, 45, false, false)]  // the player's train stands in the block: never
+        [InlineData(true, 45, false, false)]
+        public void A_train_waiting_behind_the_player_has_its_block_cleaned_only_when_the_hold_is_stale(bool near, int player_start, bool reservation, bool cleaned)
         {
             if (!near) DummyTrain.dist_to_main_for_refresh = 1f;
             Load(() => { }, player_start);
             var pa = T.pathanalizer;
-            pa.occupy(45, MainTrain.main_train_id);
+            if (reservation) pa.reserve(45, MainTrain.main_train_id);
+            else pa.occupy(45, MainTrain.main_train_id);
             // near, the train runs up to the signal; far, it stands where it is (a far train creeps nowhere)
             Assert.True(TrafficFixture.StepUntil(() => T.speed == 0f && (T.cur == 41 || !near) && T.block_point_waited_for == 42, 6000));
             TrafficFixture.Steps(60);
@@ -117,7 +119,7 @@ namespace Blockline.Game.Tests
             else
             {
                 Assert.Equal(at, T.pos);
-                Assert.Equal(MainTrain.main_train_id, pa.blocks[6]);
+                Assert.Equal(MainTrain.main_train_id, reservation ? pa.blocks_reserve[6] : pa.blocks[6]);
             }
         }
 

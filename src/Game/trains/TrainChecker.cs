@@ -98,7 +98,10 @@ public class TrainChecker : Behaviour
                 if (h == MainTrain.main_train_id)
                 {
                     var mt = LevelLoaderLink.maintrain(objgen);
-                    if (mt == null || (!stands_in_block(mt, w) && (!T.near_main_status || !player_counts_on(mt, w)))) clean(T, w, h);
+                    // near the player only a reservation it left behind is released, never a block
+                    // it occupies: a train in the player's view does not run where the player stood
+                    bool reserved_only = pathanalizer.blocks[pathanalizer.points_block[w]] < 0 && pathanalizer.paths[pathanalizer.points_path[w]] < 0;
+                    if (mt == null || (!stands_in_block(mt, w) && (!T.near_main_status || (reserved_only && !player_counts_on(mt, w))))) clean(T, w, h);
                     return;
                 }
                 if (!ids_dict.TryGetValue(h, out int hi)) return;
@@ -168,8 +171,8 @@ public class TrainChecker : Behaviour
 
     /// <summary>
     /// The driven train holds the block of point p with a reservation it still needs: it is moving
-    /// with that block reserved ahead of it. A hold of the driven train that it neither stands in nor
-    /// counts on is stale (left behind by its tail, say) and is released even near the player.
+    /// with that block reserved ahead of it. A reservation of the driven train that it neither stands
+    /// in nor counts on is stale (left behind where its way turned off) and is released even near the player.
     /// </summary>
     public bool player_counts_on(MainTrain mt, int p)
     {
