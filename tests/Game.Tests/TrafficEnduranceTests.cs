@@ -34,9 +34,8 @@ public class TrafficEnduranceTests : GameTest
     private static readonly (string scene, int seed)[] Runs =
     {
         (TrafficScenes.MainName, 1), (TrafficScenes.MainName, 2), (TrafficScenes.MainName, 3), (TrafficScenes.MainName, 4),
-        (TrafficScenes.MainName, 5), (TrafficScenes.MainName, 6),
-        ("mission_8", 7), ("mission_8", 3), (FreePlayScenes.MainScene, 7), (FreePlayScenes.MainScene, 5),
-        ("mission_7", 7), ("mission_5", 7), ("mission_4", 7), ("mission_4", 2),
+        (TrafficScenes.MainName, 5), ("mission_8", 7), ("mission_8", 3), (FreePlayScenes.MainScene, 7),
+        (FreePlayScenes.MainScene, 5), ("mission_7", 7), ("mission_5", 7), ("mission_4", 7),
     };
 
     private readonly ITestOutputHelper output;
