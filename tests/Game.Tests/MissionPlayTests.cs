@@ -162,6 +162,18 @@ public class MissionScriptedPlayTests : ScriptedPlayTest
         Assert.Equal(0, p.passed_at_danger);
     }
 
+    /// <summary>Mission 4 is a speed run against the clock: a player who holds back at a cruising speed runs out of time.</summary>
+    [Fact]
+    public void In_mission_4_a_player_who_holds_back_runs_out_of_time()
+    {
+        var p = Start(4);
+        var target = p.target!;
+        while (!p.finished && p.ctrl.timer < 2f * target.timeLimit) { p.Drive(0.4f * target.end); p.Step(); } // a surge's kick stays below the mark
+        Assert.True(p.finished, "the result window opened");
+        Assert.InRange(p.ctrl.timer, target.timeLimit, target.timeLimit + 1f);
+        Assert.NotEqual(4, SettingsStore.GetInt(controls.mission_complete_key));
+    }
+
     /// <summary>Mission 5 is a race: left standing, the player sees the rival freight reach the depot and stop there within about five minutes.</summary>
     [Fact]
     public void In_mission_5_the_rival_freight_makes_its_depot_stop_unless_the_player_is_quicker()

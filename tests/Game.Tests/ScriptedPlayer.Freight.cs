@@ -336,6 +336,8 @@ public sealed partial class ScriptedPlayer
         return -1f;
     }
 
+    private int standingTouched;
+
     private void DropPlan() { plan = null; planFor = int.MinValue; }
 
     /// <summary>One decision step for a coupling target: fetch the group by the planned way, buffer up, couple.</summary>
@@ -345,8 +347,10 @@ public sealed partial class ScriptedPlayer
         if (g == null) { Hold(null); Step(); return; }
         if (train.connect_status || train.collision_gameobject != null && train.collision_gameobject.transform.parent == t.gameobject!.transform)
         {
-            if (train.speed > 0f) { Drive(0f); Step(); return; }
+            if (train.speed > 0f) { Drive(0f); Step(); standingTouched = 0; return; }
             Hold(null);
+            // a moment at a stand, buffered up, before the coupling button (the help speaks then)
+            if (!train.connect_status && standingTouched++ < 15) { Step(); return; }
             if (!train.connect_status) Tap("Image_CONNECT");
             Step(25);
             if (!train.connect_status)
