@@ -20,7 +20,7 @@ public class MissionPlayTests : GameTest
     [Theory]
     [InlineData(1, "0")]
     [InlineData(2, "2,1,5,2,1")]
-    [InlineData(3, "2,0,0")]
+    [InlineData(3, "2,1")]
     [InlineData(4, "7")]
     [InlineData(5, "3,0,0,0")]
     [InlineData(6, "4")]

@@ -42,13 +42,20 @@ public static class Missions
             extras = () => FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, Small["goods_wagons"], -1, name: GoodsWagons),
         };
 
-    /// <summary>Mission 3: the diesel goes down the unpowered branch for the coaches stabled there and serves Birch and Alder with them.</summary>
+    /// <summary>
+    /// Mission 3: the diesel stands at Alder facing west; it reverses, runs round past Birch into the
+    /// bay, where the coaches stand against the buffer stop, couples them, pulls them out and leaves
+    /// them on Alder's loop, entered from its east end.
+    /// </summary>
     public static readonly DrivingSetup Mission3 =
-        DrivingScenes.Mission(3, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_alder"], 1) with
+        DrivingScenes.Mission(3, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_alder"], -1) with
         {
             derail_mult = 0.5f,
-            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 230, 1, name: BranchCoaches),
+            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, BayCoaches, 1, name: BranchCoaches),
         };
+
+    /// <summary>Where the head of mission 3's coaches stands: in the bay, a car's length short of its buffer stop.</summary>
+    public const int BayCoaches = 274;
 
     /// <summary>Mission 4: a speed run on the long level's down line: 60 within 90 s, with traffic on the up line.</summary>
     public static readonly DrivingSetup Mission4 =
