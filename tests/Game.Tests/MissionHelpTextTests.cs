@@ -115,10 +115,10 @@ public class MissionHelpTextTests : ScriptedPlayTest
     [InlineData(1, 900, 16f, 0.5f, false, true, "greeting,message_opendoor,message_closedoor,message_gotonextstation,message_stop,message_opendoor,message_closeandgotonext,message_switchswitch,message_stopandopen,message_closeandgotonext,message_stopandopen,message_closeandgotonext,message_stopandopen")]
     [InlineData(2, 1500, 16f, 0.5f, false, true, "message_usehighlightedstation")]
     [InlineData(3, 900, 16f, 0.5f, true, true, "message_reversetrain,message_gototargetwagons,message_usemap,message_occupypathnearwagons,message_pushwagonsandstop,message_connectwagons,message_gototargetsiding,message_occupypath,message_stopsiding,message_disconnectwagons")]
-    [InlineData(4, 120, 16f, 0.5f, false, false, "message_makepassengerload")]
-    [InlineData(5, 900, 34f, 1.5f, false, false, "message_goforwardtobridge,message_takeoncoming,message_connecttrain")]
+    [InlineData(4, 900, 34f, 1.5f, false, true, "message_makepassengerload,message_closeandfullgo")]
+    [InlineData(5, 2500, 16f, 0.5f, false, true, "message_goforwardtobridge,message_takeoncoming,message_connecttrain,message_movetorepair,message_usemap,message_returnaccident,message_connecttrain,message_movetorepair,message_usemap")]
     [InlineData(6, 500, 16f, 0.5f, false, true, "message_goforward,message_turnrightbridge,message_trystop")]
-    [InlineData(8, 2500, 16f, 0.5f, false, false, "message_findplacetohighspeed")]
+    [InlineData(8, 120, 16f, 0.5f, false, true, "message_findplacetohighspeed")]
     public void Every_step_of_a_missions_help_comes_at_its_moment(int n, float maxSeconds, float cruise, float brake, bool reverseFirst, bool fits, string steps)
     {
         var said = PlayNoting(n, maxSeconds, cruise, brake, reverseFirst);
@@ -157,7 +157,7 @@ public class MissionHelpTextTests : ScriptedPlayTest
         Assert.Equal(controls.Mission1Help.tupik_point, Mark(controls.Mission1Help.level, "loop_a_w"));
         Assert.Equal(controls.Mission3Help.level, Missions.Mission3.level_name);
         Assert.Equal(controls.Mission5Help.level, Missions.Mission5.level_name);
-        Assert.Equal(controls.Mission5Help.p_point, Mark(controls.Mission5Help.level, "branch_e"));
+        Assert.Equal(controls.Mission5Help.p_point, Mark(controls.Mission5Help.level, "yard_e"));
         Assert.Equal(controls.Mission6Help.level, Missions.Mission6.level_name);
         Assert.Equal(controls.Mission6Help.p_point, Mark(controls.Mission6Help.level, "start_westhill_down"));
         // mission 3's coaches stand in the bay beyond Birch, whose record the train carries there

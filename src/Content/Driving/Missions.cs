@@ -57,21 +57,15 @@ public static class Missions
     /// <summary>Where the head of mission 3's coaches stands: in the bay, a car's length short of its buffer stop.</summary>
     public const int BayCoaches = 274;
 
-    /// <summary>Mission 4: a speed run on the long level's down line: 60 within 90 s, with traffic on the up line.</summary>
-    public static readonly DrivingSetup Mission4 =
-        DrivingScenes.Mission(4, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
-        {
-            extras = () => Traffic(2, TrafficTemplates.Emu, TrafficTemplates.ElectricFreight),
-        };
-
     /// <summary>
-    /// Mission 5: the multiple unit races a freight train to the end of its stops; the freight must
-    /// not reach the depot first. The freight leaves Eastport on the up line as the mission starts and
-    /// goes round to the depot (past Westhill and Central) at a freight train's pace, slower than the
-    /// multiple unit runs, so that brisk running and short stops at Eastport, Northfield and Westhill win.
+    /// Mission 4: the multiple unit loads its passengers at Central and races a freight train to the
+    /// end of its stops; the freight must not reach the depot first. The freight leaves Eastport on
+    /// the up line as the mission starts and goes round to the depot (past Westhill and Central) at a
+    /// freight train's pace, slower than the multiple unit runs, so that brisk running and short stops
+    /// at Central, Eastport, Northfield and Westhill win.
     /// </summary>
-    public static readonly DrivingSetup Mission5 =
-        DrivingScenes.Mission(5, LevelCatalog.Main, TrainTemplates.Emu, Main["start_central"], 1) with
+    public static readonly DrivingSetup Mission4 =
+        DrivingScenes.Mission(4, LevelCatalog.Main, TrainTemplates.Emu, Main["start_central"], 1) with
         {
             derail_mult = 0.5f,
             extras = () =>
@@ -85,8 +79,25 @@ public static class Missions
             },
         };
 
-    /// <summary>The rival freight's top speed in mission 5 (units/s; the multiple unit runs 36).</summary>
+    /// <summary>The rival freight's top speed in mission 4 (units/s; the multiple unit runs 36).</summary>
     public const float RivalSpeed = 25f;
+
+    /// <summary>
+    /// Mission 5: the heavy diesel freight leaves the depot for the yard, couples the tank wagons
+    /// standing there and takes them up to Quarry, then comes back to the depot for the cargo wagons
+    /// and leaves them on Northfield's loop, in full traffic.
+    /// </summary>
+    public static readonly DrivingSetup Mission5 =
+        DrivingScenes.Mission(5, LevelCatalog.Main, TrainTemplates.DieselFreight, Main["start_depot"], 1) with
+        {
+            derail_mult = 0.3f,
+            extras = () =>
+            {
+                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, 994, 1, name: TankWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 871, 1, name: CargoWagons);
+                Traffic(4, TrafficTemplates.Emu, TrafficTemplates.EmuLong, TrafficTemplates.ElectricFreight, TrafficTemplates.DieselPassenger);
+            },
+        };
 
     /// <summary>Mission 6: a runaway sets off 600 units ahead on the down line; catch it, buffer up and bring both to a stand.</summary>
     public static readonly DrivingSetup Mission6 =
@@ -120,20 +131,11 @@ public static class Missions
             },
         };
 
-    /// <summary>
-    /// Mission 8: the heavy diesel freight takes the tank wagons from the yard up to Quarry, then
-    /// refuels at the depot before its fuel runs out, in full traffic.
-    /// </summary>
+    /// <summary>Mission 8: a speed run on the long level's down line: 40 within 45 s, with traffic on the up line.</summary>
     public static readonly DrivingSetup Mission8 =
-        DrivingScenes.Mission(8, LevelCatalog.Main, TrainTemplates.DieselFreight, Main["start_depot"], 1) with
+        DrivingScenes.Mission(8, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
         {
-            derail_mult = 0.3f,
-            extras = () =>
-            {
-                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, 994, 1, name: TankWagons);
-                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 871, 1, name: CargoWagons);
-                Traffic(4, TrafficTemplates.Emu, TrafficTemplates.EmuLong, TrafficTemplates.ElectricFreight, TrafficTemplates.DieselPassenger);
-            },
+            extras = () => Traffic(2, TrafficTemplates.Emu, TrafficTemplates.ElectricFreight),
         };
 
     public static readonly IReadOnlyList<DrivingSetup> All = new[] { Mission2, Mission3, Mission4, Mission5, Mission6, Mission7, Mission8 };

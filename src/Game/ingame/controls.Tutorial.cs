@@ -36,15 +36,15 @@ public partial class controls
         public const int wagons_path = 1;
     }
 
-    /// <summary>Mission 5 (a race with a freight train round the stations) on Level_main.</summary>
+    /// <summary>Mission 5 (the diesel freight with the yard's tank wagons and the depot's cargo wagons) on Level_main.</summary>
     public static class Mission5Help
     {
         public const string level = "Level_main";
         /// <summary>
-        /// The junction where the Quarry branch leaves the up line ("branch_e"), between Central and
-        /// Eastport: near it the player is told to keep to the main line for Eastport.
+        /// The junction where the yard leaves the up line ("yard_e"), past Northfield: near it the
+        /// player is told to take the yard track where the tank wagons stand.
         /// </summary>
-        public const int p_point = 107;
+        public const int p_point = 262;
         public const float p_sqr_distance = 100000f;
     }
 
