@@ -112,14 +112,15 @@ public class MissionHelpTextTests : ScriptedPlayTest
     /// text is said while what it speaks of holds.
     /// </summary>
     [Theory]
-    [InlineData(1, 900, 16f, 0.5f, false, true, "greeting,message_opendoor,message_closedoor,message_gotonextstation,message_stop,message_opendoor,message_closeandgotonext,message_switchswitch,message_stopandopen,message_closeandgotonext,message_stopandopen,message_closeandgotonext,message_stopandopen")]
-    [InlineData(2, 1500, 16f, 0.5f, false, true, "message_usehighlightedstation")]
-    [InlineData(3, 900, 16f, 0.5f, true, true, "message_reversetrain,message_gototargetwagons,message_usemap,message_occupypathnearwagons,message_pushwagonsandstop,message_connectwagons,message_gototargetsiding,message_occupypath,message_stopsiding,message_disconnectwagons")]
-    [InlineData(4, 900, 34f, 1.5f, false, true, "message_makepassengerload,message_closeandfullgo")]
-    [InlineData(5, 2500, 16f, 0.5f, false, true, "message_goforwardtobridge,message_takeoncoming,message_connecttrain,message_movetorepair,message_usemap,message_returnaccident,message_connecttrain,message_movetorepair,message_usemap")]
-    [InlineData(6, 500, 16f, 0.5f, false, true, "message_goforward,message_turnrightbridge,message_trystop")]
-    [InlineData(8, 120, 16f, 0.5f, false, true, "message_findplacetohighspeed")]
-    public void Every_step_of_a_missions_help_comes_at_its_moment(int n, float maxSeconds, float cruise, float brake, bool reverseFirst, bool fits, string steps)
+    [InlineData(1, 900, 16f, 0.5f, false, "greeting,message_opendoor,message_closedoor,message_gotonextstation,message_stop,message_opendoor,message_closeandgotonext,message_switchswitch,message_stopandopen,message_closeandgotonext,message_stopandopen,message_closeandgotonext,message_stopandopen")]
+    [InlineData(2, 1500, 16f, 0.5f, false, "message_usehighlightedstation")]
+    [InlineData(3, 900, 16f, 0.5f, true, "message_reversetrain,message_gototargetwagons,message_usemap,message_occupypathnearwagons,message_pushwagonsandstop,message_connectwagons,message_gototargetsiding,message_occupypath,message_stopsiding,message_disconnectwagons")]
+    [InlineData(4, 900, 34f, 1.5f, false, "message_makepassengerload,message_closeandfullgo")]
+    [InlineData(5, 2500, 16f, 0.5f, false, "message_goforwardtobridge,message_takeoncoming,message_connecttrain,message_movetorepair,message_usemap,message_returnaccident,message_connecttrain,message_movetorepair,message_usemap")]
+    [InlineData(6, 500, 16f, 0.5f, false, "message_goforward,message_turnrightbridge,message_trystop")]
+    [InlineData(7, 3000, 16f, 0.5f, false, "message_connectwagonsnexttrack,message_gototargetstation,message_usemap,message_stopandopen,message_closeandgotonext,message_stopandopen,message_closeandgotonext,message_farrighttrack,message_stopandopen,message_disconnectwagons,message_lefttrack,message_touchtrain,message_occupypathnearwagonsandcouple,message_closeandgotonext,message_usemap,message_stopandopen,message_closeandgotonext,message_stopandopen")]
+    [InlineData(8, 120, 16f, 0.5f, false, "message_findplacetohighspeed")]
+    public void Every_step_of_a_missions_help_comes_at_its_moment(int n, float maxSeconds, float cruise, float brake, bool reverseFirst, string steps)
     {
         var said = PlayNoting(n, maxSeconds, cruise, brake, reverseFirst);
         var script = "mission_" + n + "_help";
@@ -132,7 +133,6 @@ public class MissionHelpTextTests : ScriptedPlayTest
             Assert.True(i >= 0, $"mission_{n}: '{k}' after the texts before it; said: {string.Join(", ", keys)}");
             at = i + 1;
         }
-        if (!fits) return;
         foreach (var s in said)
             if (WhenSaid.TryGetValue(s.key, out var rule))
                 Assert.True(rule.holds(s), $"mission_{n}: '{s.key}' at {s.time:0.0} s wants {rule.what}, but target {s.target} is of type {s.type}{(s.doors ? "" : " and the train has no doors")}");

@@ -24,7 +24,7 @@ public class MissionPlayTests : GameTest
     [InlineData(4, "3,0")]
     [InlineData(5, "2,1")]
     [InlineData(6, "4")]
-    [InlineData(7, "2,1,5,6,2,1")]
+    [InlineData(7, "2,0,1,5,6")]
     [InlineData(8, "7")]
     public void A_mission_builds_and_its_targets_name_objects_of_the_scene(int n, string types)
     {

@@ -109,24 +109,23 @@ public static class Missions
         };
 
     /// <summary>
-    /// Mission 7: the wagons stabled on Northfield's platform loop (under the wires, where the electric
-    /// locomotive can fetch them) to the depot's cargo track, the electric locomotive left there, the
-    /// diesel waiting on the fuel track beside it taken over and the quarry wagons taken up the
-    /// unpowered branch. Whatever is left standing stays inside the depot's first block, off the
-    /// junctions with the main line and off the passing loops, so the traffic always has a way.
+    /// Mission 7, a shift of ten jobs: the diesel stands at Westhill's down platform; it runs into
+    /// Northfield's loop behind the coaches stabled there, couples them, calls at Eastport, Central
+    /// and Westhill and leaves them there; it goes up the unpowered branch and stops on Quarry's
+    /// left-hand track beside a second diesel waiting on the loop, the player takes that one over,
+    /// couples the coaches stabled in the yard and calls at Westhill and Central with them.
     /// </summary>
     public static readonly DrivingSetup Mission7 =
-        DrivingScenes.Mission(7, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central"], 1) with
+        DrivingScenes.Mission(7, LevelCatalog.Main, TrainTemplates.DieselLocomotive, Main["start_westhill_down"], 1) with
         {
             derail_mult = 0.4f,
             extras = () =>
             {
-                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 825, 1, name: YardWagons);
-                // facing the junction: set up, a drivable train sets the route of the signal behind
-                // it, and facing away the diesel would throw the main line's switch into the depot,
-                // which makes the block it shares with the main line held as a whole for good
-                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 844, -1, name: QuarryLoco);
-                FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, 972, 1, name: QuarryWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 825, 1, name: Coaches);
+                // on Quarry's loop, cab first towards the way back to the up line: the branch's
+                // switches lie off the traffic's line
+                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 1236, 1, name: QuarryLoco);
+                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 972, 1, name: YardWagons);
                 Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);
             },
         };
