@@ -376,6 +376,13 @@ public sealed partial class ScriptedPlayer
         if (FollowPlan(goal, null, () => SectionGap(t.station, t.path, t.start, t.end, FarBorder(t.station, t.path)) + stop_margin))
         {
             Hold(null);
+            // the doors are shut before the coupling is undone
+            if (train.doors_status || train.doors_moving)
+            {
+                if (train.doors_status && !train.doors_moving) Tap("Image_OPEN_DOOR");
+                Step();
+                return;
+            }
             log.Add($"{ctrl.timer:0.0}s leaving the group at {train.cur}");
             Tap("Image_CONNECT");
             Step(10);
