@@ -50,6 +50,7 @@ public static class EngineLoop
         accumulator = 0;
         Time.Reset();
         FrameTimings.Reset();
+        Application.ResetQuit();
         foreach (var m in modules.ToArray()) m.Shutdown();
         modules.Clear();
     }
