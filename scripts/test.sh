@@ -4,7 +4,7 @@
 #
 # The game tests share one process-wide engine, so a test process runs them one at a time; the
 # script runs several test processes side by side instead, each with its own display and results
-# file: the engine tests, the game tests in four groups of classes, the long soak of the
+# file: the engine tests, the game tests in groups of classes, the long soak of the
 # shipped scenes and the two-hour traffic endurance runs (tests with the trait Category=Soak),
 # each in shares of its runs.
 set -uo pipefail
@@ -19,11 +19,14 @@ cores=$(nproc 2>/dev/null || echo 4)
 soak_shares=$(( cores / 2 )); [ "$soak_shares" -gt 4 ] && soak_shares=4; [ "$soak_shares" -lt 1 ] && soak_shares=1
 game=tests/Game.Tests
 ns=Blockline.Game.Tests
-# the game tests in four groups of classes: three lists of the slow ones (about a minute each), then every other
+# the game tests in groups of classes: lists of the slow ones (about a minute each, the scripted
+# missions a little more), then every other
 groups=(
-  "InterfaceScreenshotTests FreePlayRoundTests MissionScriptedPlayTests TutorialTests"
-  "CouplingScreenshotTests CameraScreenshotTests MissionScreenshotTests MenuScreenshotTests MissionMenuScreenshotTests WorldScreenshotTests MissionHelpTextTests"
+  "MissionScriptedPlayTests"
+  "InterfaceScreenshotTests FreePlayRoundTests TutorialTests"
+  "CouplingScreenshotTests CameraScreenshotTests MissionScreenshotTests MenuScreenshotTests MissionMenuScreenshotTests WorldScreenshotTests"
   "NextSwitchWindowTests TargetCheckerTests MissionPlayTests SoundDrivingSceneTests RobustInputTests TargetDeliveryTests"
+  "MissionHelpTextTests ReproducibleRunTests"
 )
 
 names=(); pids=(); started=$(date +%s)

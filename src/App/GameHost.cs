@@ -12,6 +12,8 @@ public sealed class PlayOptions
     public string? Screenshot;
     /// <summary>The frame-time overlay on from the start.</summary>
     public bool FrameTimes;
+    /// <summary>The run's seed (null: BLOCKLINE_SEED, or the clock).</summary>
+    public int? Seed;
 }
 
 /// <summary>Starts the engine, registers the game's content and runs the frame loop (in a window unless headless).</summary>
@@ -26,6 +28,8 @@ public static class GameHost
         Application.isDebugBuild = true;
 #endif
         Log.Info($"settings file: {SettingsStore.FilePath}");
+        if (o.Seed.HasValue) Blockline.Engine.Random.SetRunSeed(o.Seed);
+        if (Blockline.Engine.Random.runSeed.HasValue) Log.Info($"seed: {Blockline.Engine.Random.runSeed}");
         GameContent.RegisterAll();
         string first = o.Scene ?? Content.Scenes.BootScene.Name;
         if (!SceneManager.HasScene(first))

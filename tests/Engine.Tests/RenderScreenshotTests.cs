@@ -180,6 +180,51 @@ public class RenderScreenshotTests : EngineTest
         }
     }
 
+    [Fact]
+    public void The_gpu_copies_of_a_scenes_own_meshes_and_pictures_go_with_it()
+    {
+        if (!TestWindow.Available(output)) return;
+        TestWindow.Open(W, H);
+        try
+        {
+            // a scene of 30 boxes, each with a mesh and a picture of its own
+            void Boxes()
+            {
+                var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+                cam.transform.position = new Vector3(0, 0, -10);
+                for (int i = 0; i < 30; i++)
+                {
+                    var m = Flat(Color.white);
+                    var tex = new Texture2D(64, 64);
+                    tex.Fill(new Color(i / 30f, 0.5f, 0.2f));
+                    tex.Apply();
+                    m.mainTexture = tex;
+                    Box("box" + i, new Vector3(i % 6 - 3f, i / 6 - 2f, 0f), m);
+                }
+            }
+            SceneManager.RegisterScene("own", Boxes);
+            SceneManager.RegisterScene("empty", () => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
+            SceneManager.LoadNow("own");
+            for (int i = 0; i < 2; i++) RaylibHost.Frame();
+            int meshes = MeshUpload.LiveCount, pictures = TextureUpload.LiveCount;
+            Assert.True(meshes >= 30 && pictures >= 30, $"the boxes are on the GPU ({meshes} meshes, {pictures} pictures)");
+
+            // the next scene draws a frame (the last frame's draw lists go), then a full collection comes
+            SceneManager.LoadNow("empty");
+            RaylibHost.Frame();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            for (int i = 0; i < 2; i++) RaylibHost.Frame();
+            Assert.True(MeshUpload.LiveCount <= meshes - 30, $"the boxes' meshes left the GPU ({MeshUpload.LiveCount} of {meshes} stay)");
+            Assert.True(TextureUpload.LiveCount <= pictures - 30, $"the boxes' pictures left the GPU ({TextureUpload.LiveCount} of {pictures} stay)");
+        }
+        finally
+        {
+            RaylibHost.Close();
+        }
+    }
+
     /// <summary>Runs a check in an open window (noting it and returning where there is no display).</summary>
     private void InWindow(Action check)
     {

@@ -25,6 +25,8 @@ public abstract class GameTest : IDisposable
         Log.ResetCounters();
         Log.Enabled = true;
         Blockline.Engine.Random.ScriptedValue = null;
+        // a seed a test gave its run goes with it (BLOCKLINE_SEED seeds every test's run)
+        Blockline.Engine.Random.SetRunSeed(Blockline.Engine.Random.environmentSeed);
         TrainLinks.Clear();
         Input.Simulated.ReleaseAll();
         TempDir = Path.Combine(Path.GetTempPath(), "blockline-game-tests", Guid.NewGuid().ToString("N"));

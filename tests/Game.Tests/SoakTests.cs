@@ -223,8 +223,10 @@ public class SoakTests : GameTest
     {
         int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int shift);
         int seed = 1000 + 100 * shift + Array.IndexOf(ShippedScenes, scene);
+        // printed first, so that a failing run shows it: BLOCKLINE_SOAK_SEED plays the same run again
+        output.WriteLine($"{scene}: seed {seed} (BLOCKLINE_SOAK_SEED={shift})");
         var rnd = new System.Random(seed);
-        Blockline.Engine.Random.InitState(seed);
+        Blockline.Engine.Random.SetRunSeed(seed);
         var player = new SoakPlayer(rnd);
         float seconds = SoakSeconds();
         int frames = (int)(seconds / SoakPlayer.Frame);

@@ -24,6 +24,10 @@ public class TrafficSoakTests : GameTest
     public void Soak_the_level_traffic_keeps_to_its_blocks_and_keeps_moving_for_30_minutes()
     {
         Log.Enabled = false;
+        // printed first, so that a failing run shows it: BLOCKLINE_SEED plays the same run again
+        int seed = Blockline.Engine.Random.environmentSeed ?? 2027;
+        Blockline.Engine.Random.SetRunSeed(seed);
+        output.WriteLine($"seed {seed} (BLOCKLINE_SEED={seed})");
         var wall = Stopwatch.StartNew();
         var pa = TrafficTestScene.LoadLevel(TrafficSetup.LevelMain);
         var trains = TrafficTestScene.Trains();

@@ -8,19 +8,21 @@ using Blockline.Game;
 namespace Blockline.App.Bench;
 
 /// <summary>
-/// `blockline bench driving_render`: frames per second of a real driving scene in a 1280×720
-/// window, the train under way among the level's traffic, for each of the three camera modes and
-/// each shipped level (sun shadows at medium, as a player's first run sets them).
+/// `blockline bench driving_render`: frames per second and frame-time percentiles (median, 95th,
+/// 99th, worst) of a real driving scene in a 1280×720 window, the train driven off as a player does
+/// and running at line speed through the signals among the level's traffic, with the scenery
+/// streaming in, for each of the three camera modes and each shipped level (sun shadows at medium,
+/// as a player's first run sets them).
 /// Needs a display (run under xvfb-run on a machine without one).
 /// </summary>
 public sealed class DrivingRenderBench : IBenchmark
 {
     public string Name => "driving_render";
 
-    private const int Warmup = 30, Measured = 240;
+    private const int Warmup = 30, Measured = 240, DriveOff = 600;
     private static readonly string[] Modes = { "orbit", "close follow", "top down" };
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         if (!RaylibHost.HasDisplay)
         {
@@ -76,18 +78,31 @@ public sealed class DrivingRenderBench : IBenchmark
         var rows = new List<(string, double, string)>();
         var cc = GameObject.Find("Main Camera")!.GetComponent<CameraControl>()!;
         var sim = Input.Simulated;
-        // the train under way
+        // the train under way, as a player drives off: the go button held until it runs at line
+        // speed, then let go; it runs on through the signals with the scenery streaming in
         var go = GameObject.Find("Image_GO");
         if (go != null) sim.PressMouse(0, go.GetComponent<RectTransform>()!.GetScreenRect().center);
-        for (int i = 0; i < 120; i++) RaylibHost.Frame();
+        for (int i = 0; i < DriveOff; i++) RaylibHost.Frame();
         sim.ReleaseMouse(0);
+        var frameMs = new double[Measured];
         for (int m = 0; m < Modes.Length; m++)
         {
             for (int i = 0; i < Warmup; i++) RaylibHost.Frame();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < Measured; i++) RaylibHost.Frame();
+            for (int i = 0; i < Measured; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RaylibHost.Frame();
+                frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
             double s = sw.Elapsed.TotalSeconds;
-            rows.Add(($"{level.name}: fps, camera {Modes[cc.cameracur % Modes.Length]}", Measured / s, "frames/s"));
+            string mode = Modes[cc.cameracur % Modes.Length];
+            rows.Add(($"{level.name}: fps, camera {mode}", Measured / s, "frames/s"));
+            var sorted = frameMs.OrderBy(v => v).ToArray();
+            rows.Add(($"{level.name}: frame time median, camera {mode}", BenchCommand.Percentile(sorted, 50), "ms"));
+            rows.Add(($"{level.name}: frame time 95th percentile, camera {mode}", BenchCommand.Percentile(sorted, 95), "ms"));
+            rows.Add(($"{level.name}: frame time 99th percentile, camera {mode}", BenchCommand.Percentile(sorted, 99), "ms"));
+            rows.Add(($"{level.name}: frame time worst, camera {mode}", sorted[^1], "ms"));
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
             sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);

@@ -13,7 +13,7 @@ public sealed class LevelLoadBench : IBenchmark
 {
     public string Name => "level_load";
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         var rows = new List<(string, double, string)>();
         foreach (var level in LevelCatalog.All)

@@ -16,7 +16,7 @@ public sealed class PhysicsBench : IBenchmark
     private const int MeasuredSteps = 500;
     private const float StepMicroseconds = Time.FixedStep * 1_000_000f;
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         bool logWas = Log.Enabled;
         Log.Enabled = false;

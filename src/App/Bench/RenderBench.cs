@@ -18,7 +18,7 @@ public sealed class RenderBench : IBenchmark
     private const string ChildVariable = "BLOCKLINE_RENDER_BENCH_CHILD";
     private const int Renderers = 2000, Billboards = 200, Warmup = 30, Measured = 300;
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         if (!RaylibHost.HasDisplay)
         {

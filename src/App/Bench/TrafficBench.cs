@@ -17,7 +17,7 @@ public sealed class TrafficBench : IBenchmark
 
     private const float SimulatedSeconds = 600f;
 
-    public IEnumerable<(string measure, double value, string unit)> Run()
+    public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
         bool logWas = Log.Enabled;
         try
@@ -34,6 +34,7 @@ public sealed class TrafficBench : IBenchmark
             var trains = EngineObject.FindObjectsOfType<DummyTrain>();
             int steps = (int)(SimulatedSeconds / Time.FixedStep);
             long nearSteps = 0;
+            FrameTimings.ResetStepTotals();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++)
             {
@@ -53,6 +54,9 @@ public sealed class TrafficBench : IBenchmark
                 ("simulated seconds per wall-clock second", SimulatedSeconds / wall, "x"),
                 ("one physics step (whole frame)", perStep, "us/step"),
                 ("one physics step, share of the 20 ms step", perStep / (Time.FixedStep * 1_000_000.0) * 100.0, "%"),
+                ("whole physics step (components, world, write-back, notifications)", FrameTimings.MeanStepMicroseconds, "us/step"),
+                ("the physics library's world step alone, in the same steps", FrameTimings.MeanWorldStepMicroseconds, "us/step"),
+                ("whole physics step over the world step alone", FrameTimings.MeanStepMicroseconds / Math.Max(1e-9, FrameTimings.MeanWorldStepMicroseconds), "x"),
                 ("traffic trains near the player (mean)", nearSteps / (double)((steps + 63) / 64), "trains"),
                 ("station stops", stops, "stops"),
                 ("crashed traffic trains", crashed, "trains"),

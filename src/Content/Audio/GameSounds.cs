@@ -59,7 +59,7 @@ public static class GameSounds
         new("menu_music", true, MusicAndAmbience.MenuTheme),
     };
 
-    private static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<AudioClip>> made = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
     /// <summary>Every sound name, in a stable order.</summary>
@@ -76,6 +76,7 @@ public static class GameSounds
             var name = e.Name;
             Resources.RegisterFactory(Folder + name, () => Get(name));
         }
+        SynthesiseAhead();
     }
 
     /// <summary>The synthesised samples of a sound name as made, before they become a clip (checks).</summary>
@@ -91,13 +92,43 @@ public static class GameSounds
         var e = entries.FirstOrDefault(x => x.Name == name);
         if (e is null) return null;
         string key = e.SameAs ?? e.Name;
+        Lazy<AudioClip>? clip;
         lock (gate)
         {
-            if (made.TryGetValue(key, out var clip)) return clip;
-            var src = entries.First(x => x.Name == key);
-            clip = new AudioClip(key, src.Make!(), 1, Synth.Rate);
-            made[key] = clip;
-            return clip;
+            if (!made.TryGetValue(key, out clip))
+            {
+                var src = entries.First(x => x.Name == key);
+                clip = new Lazy<AudioClip>(() => new AudioClip(key, src.Make!(), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+                made[key] = clip;
+            }
+        }
+        // made by whichever thread asked first; a second asker waits for the same clip
+        return clip.Value;
+    }
+
+    private static bool aheadStarted;
+
+    /// <summary>
+    /// Starts synthesising every sound on worker threads, once per process, so that the scenes
+    /// that load them find them made (each sound from its own seeds: the same samples whichever
+    /// thread makes it).
+    /// </summary>
+    public static void SynthesiseAhead()
+    {
+        lock (gate)
+        {
+            if (aheadStarted) return;
+            aheadStarted = true;
+        }
+        foreach (var e in entries)
+        {
+            if (e.SameAs is not null || e.Make is null) continue;
+            string name = e.Name;
+            Task.Run(() =>
+            {
+                try { Get(name); }
+                catch (Exception ex) { Log.Exception(ex, $"synthesising the sound '{name}'"); }
+            });
         }
     }
 }

@@ -69,6 +69,9 @@ public static class DrivingScene
         Current = s;
         LayerMask.SetLayerName(MinimapLayer, MinimapLayerName);
         var level = LevelCatalog.Get(s.level_name);
+        // the terrain tiles' meshes and the minimap's picture are made on worker threads while the loading bar runs
+        TerrainTiles.Prepare(s.level_name);
+        Minimap.MinimapContent.PrepareScheme(s.level_name, LevelWorld.For(s.level_name).track);
 
         var path = new GameObject("path");
         var pa = path.AddComponent<PathAnalizer>();

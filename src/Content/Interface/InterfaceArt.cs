@@ -68,13 +68,19 @@ public static class InterfaceArt
         yield return ("star", () => IconOnly("star", StarShape()));
     }
 
-    /// <summary>Registers every picture under its resource path.</summary>
+    /// <summary>
+    /// Registers every picture under its resource path. The pictures are painted at once on worker
+    /// threads (each from its own shapes: the same pixels whichever thread paints it); loading one
+    /// takes it when it is ready.
+    /// </summary>
     public static void Register()
     {
         foreach (var (name, make) in All())
         {
-            var m = make;
-            Resources.RegisterFactory(Folder + name, () => m());
+            var made = new Lazy<Sprite>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+            // a failure is kept by the lazy value and logged where the picture is loaded
+            Task.Run(() => { try { _ = made.Value; } catch (Exception) { } });
+            Resources.RegisterFactory(Folder + name, () => made.Value);
         }
     }
 

@@ -73,17 +73,21 @@ public static class MinimapContent
     public static GameObject BuildScheme(string level)
     {
         var go = new GameObject(SchemeTemplate(level)) { layer = layer };
-        TrackData d;
-        try
+        var pic = TakePrepared(level);
+        if (pic is null)
         {
-            d = TrackFile.LoadLevel(level);
+            TrackData d;
+            try
+            {
+                d = TrackFile.LoadLevel(level);
+            }
+            catch (TrackFileException ex)
+            {
+                Log.Warning($"minimap picture of '{level}' not drawn: {ex.Message}");
+                return go;
+            }
+            pic = SchemePicture.Draw(d, SchemeTemplate(level));
         }
-        catch (TrackFileException ex)
-        {
-            Log.Warning($"minimap picture of '{level}' not drawn: {ex.Message}");
-            return go;
-        }
-        var pic = SchemePicture.Draw(d, SchemeTemplate(level));
         go.transform.position = new Vector3(pic.min_x + pic.width * 0.5f, pic.ground_y - 20f, pic.min_z + pic.depth * 0.5f);
         go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(pic.width, pic.depth);
         var r = go.AddComponent<MeshRenderer>();
@@ -94,6 +98,46 @@ public static class MinimapContent
         r.castShadows = false;
         r.receiveShadows = false;
         return go;
+    }
+
+    private static readonly Dictionary<string, Task<SchemePicture.Picture>> prepared = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly HashSet<string> preparedLevels = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Starts drawing a level's scheme picture on a worker thread from its track (read already for
+    /// the level's ground), once per level; the template takes it when it is made.
+    /// </summary>
+    public static void PrepareScheme(string level, TrackData? track)
+    {
+        if (track is null) return;
+        lock (prepared)
+        {
+            if (!preparedLevels.Add(level)) return;
+            prepared[level] = Task.Run(() => SchemePicture.Draw(track, SchemeTemplate(level)));
+        }
+    }
+
+    /// <summary>Forgets prepared pictures (with the cached level worlds).</summary>
+    public static void ForgetPrepared()
+    {
+        lock (prepared)
+        {
+            prepared.Clear();
+            preparedLevels.Clear();
+        }
+    }
+
+    private static SchemePicture.Picture? TakePrepared(string level)
+    {
+        Task<SchemePicture.Picture>? t;
+        lock (prepared) prepared.Remove(level, out t);
+        if (t is null) return null;
+        try { return t.Result; }
+        catch (AggregateException ex)
+        {
+            Log.Exception(ex.InnerException ?? ex, $"drawing the minimap picture of '{level}'");
+            return null;
+        }
     }
 
     // ---------------------------------------------------------------- scene pieces

@@ -77,6 +77,8 @@ public sealed class LevelWorld
     public static void ClearCache()
     {
         lock (cache) cache.Clear();
+        TerrainTiles.ForgetPrepared();
+        Minimap.MinimapContent.ForgetPrepared();
     }
 
     private LevelWorld(string level)

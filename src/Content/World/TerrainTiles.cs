@@ -8,7 +8,9 @@ namespace Blockline.Content.World;
 /// terrain bounds file. A tile stands at its square's corner (x × 500, 0, z × 500) and carries the
 /// ground of the square as a height field (its own renderer, the first of the tile), and as
 /// children the permanent way of the square ("track") and the river water ("water"). Tiles are made
-/// the first time the level build asks for them.
+/// the first time the level build asks for them; <see cref="Prepare"/> builds their meshes ahead on
+/// worker threads while the loading bar runs, and each tile takes its own result when it is made,
+/// so the tiles come out the same whichever thread finished first.
 /// </summary>
 public static class TerrainTiles
 {
@@ -59,13 +61,7 @@ public static class TerrainTiles
     /// <summary>Registers the tile templates of one level from its terrain bounds file; false when it has none.</summary>
     public static bool RegisterLevel(string level)
     {
-        var asset = Resources.Load<TextAsset>("terrain/" + level + "_terrain");
-        if (asset is null) return false;
-        var f = asset.text.Trim().Split(':');
-        var v = new int[4];
-        if (f.Length < 4) return false;
-        for (int i = 0; i < 4; i++)
-            if (!int.TryParse(f[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[i])) return false;
+        if (!ReadBounds(level, out var v)) return false;
         // no templates for bounds beyond what a level holds: the level build refuses them with a message
         string? why = Blockline.Game.LevelLimits.check_terrain_bounds(v[0], v[1], v[2], v[3]);
         if (why != null)
@@ -82,8 +78,87 @@ public static class TerrainTiles
         return true;
     }
 
+    /// <summary>The terrain bounds (xmin, xmax, zmin, zmax) of a level; false when it has no readable bounds file.</summary>
+    private static bool ReadBounds(string level, out int[] v)
+    {
+        v = new int[4];
+        var asset = Resources.Load<TextAsset>("terrain/" + level + "_terrain");
+        if (asset is null) return false;
+        var f = asset.text.Trim().Split(':');
+        if (f.Length < 4) return false;
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(f[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[i])) return false;
+        return true;
+    }
+
     public static string TemplatePath(string level, int x, int z) =>
         "terrain/" + level + "/terrain" + x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The meshes of one square: ground, water (or null) and track (or null).</summary>
+    public sealed record TileMeshes(Mesh ground, Mesh? water, Mesh? track);
+
+    private static readonly Dictionary<(string level, int x, int z), Task<TileMeshes>> prepared = new();
+    private static readonly HashSet<string> preparedLevels = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The meshes of square (tx, tz), built from the level's world (pure work: any thread).</summary>
+    public static TileMeshes BuildMeshes(LevelWorld w, int tx, int tz)
+    {
+        var (ground, water) = Ground(w, tx, tz);
+        return new TileMeshes(ground, water, TrackMeshes.Build(w, tx, tz, Unit));
+    }
+
+    /// <summary>
+    /// Starts building the meshes of every tile of a level on worker threads (the level's world is
+    /// built here first, on the calling thread). Tiles made later take their prepared meshes; a
+    /// level without terrain bounds, or one already prepared, is left alone.
+    /// </summary>
+    public static void Prepare(string level)
+    {
+        lock (prepared)
+            if (preparedLevels.Contains(level)) return;
+        if (!ReadBounds(level, out var v)) return;
+        if (Blockline.Game.LevelLimits.check_terrain_bounds(v[0], v[1], v[2], v[3]) != null) return;
+        var w = LevelWorld.For(level);
+        lock (prepared)
+        {
+            if (!preparedLevels.Add(level)) return;
+            for (int x = v[0]; x <= v[1]; x++)
+                for (int z = v[2]; z <= v[3]; z++)
+                {
+                    var key = (level.ToLowerInvariant(), x, z);
+                    if (prepared.ContainsKey(key)) continue;
+                    int tx = x, tz = z;
+                    prepared[key] = Task.Run(() => BuildMeshes(w, tx, tz));
+                }
+        }
+    }
+
+    /// <summary>Forgets prepared meshes (with the cached level worlds).</summary>
+    public static void ForgetPrepared()
+    {
+        lock (prepared)
+        {
+            prepared.Clear();
+            preparedLevels.Clear();
+        }
+    }
+
+    /// <summary>The prepared meshes of a square when they were started for this world; otherwise built here.</summary>
+    private static TileMeshes TakeMeshes(string level, LevelWorld w, int tx, int tz)
+    {
+        Task<TileMeshes>? task;
+        lock (prepared)
+        {
+            var key = (level.ToLowerInvariant(), tx, tz);
+            if (prepared.Remove(key, out task) && task.IsFaulted) task = null;
+        }
+        if (task is not null)
+        {
+            try { return task.Result; }
+            catch (AggregateException ex) { Log.Exception(ex.InnerException ?? ex, $"building the meshes of terrain tile {tx}x{tz} of '{level}'"); }
+        }
+        return BuildMeshes(w, tx, tz);
+    }
 
     /// <summary>Builds the tile of square (tx, tz).</summary>
     public static GameObject Build(string level, int tx, int tz)
@@ -92,13 +167,12 @@ public static class TerrainTiles
         var name = "terrain" + tx.ToString(CultureInfo.InvariantCulture) + "x" + tz.ToString(CultureInfo.InvariantCulture);
         var root = new GameObject(name) { tag = "terrain" };
         root.transform.position = new Vector3(tx * Unit, 0f, tz * Unit);
-        var (ground, water) = Ground(w, tx, tz);
+        var (ground, water, track) = TakeMeshes(level, w, tx, tz);
         root.AddComponent<MeshFilter>().sharedMesh = ground;
         var r = root.AddComponent<MeshRenderer>();
         r.sharedMaterial = WorldMaterials.Terrain(false);
         r.castShadows = false;
 
-        var track = TrackMeshes.Build(w, tx, tz, Unit);
         if (track is not null)
         {
             var t = new GameObject("track");

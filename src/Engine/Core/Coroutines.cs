@@ -193,6 +193,14 @@ internal static class Coroutines
                 case IEnumerator nested:
                     co.stack.Push(nested); continue;
                 case Task t:
+                    // a headless run waits for the work here and goes on the next frame, so it
+                    // takes the same frames however fast the disk and the other threads are, and
+                    // plays the same game each time
+                    if (EngineLoop.Headless)
+                    {
+                        try { t.Wait(); } catch (AggregateException) { }
+                        co.kind = Coroutine.WaitKind.NextFrame; return;
+                    }
                     if (t.IsCompleted) continue;
                     co.kind = Coroutine.WaitKind.Task; co.task = t; return;
                 default:

@@ -50,6 +50,7 @@ public static class EngineLoop
         accumulator = 0;
         Time.Reset();
         FrameTimings.Reset();
+        Application.loadingLevel = false;
         Application.ResetQuit();
         foreach (var m in modules.ToArray()) m.Shutdown();
         modules.Clear();
@@ -127,6 +128,7 @@ public static class EngineLoop
         Time.inFixedStep = true;
         Time.fixedTime_ += Time.FixedStep;
         Time.fixedStepCount++;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Lifecycle.RunPendingStarts();
@@ -137,6 +139,7 @@ public static class EngineLoop
         finally
         {
             Time.inFixedStep = false;
+            FrameTimings.AddStep(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         }
     }
 
@@ -212,6 +215,7 @@ public static class EngineLoop
             case Component comp:
                 RemoveComponent(comp);
                 comp.owner?.components.Remove(comp);
+                GameObject.ComponentsVersion++;
                 break;
         }
     }

@@ -68,9 +68,27 @@ public static class FrameTimings
         }
     }
 
+    /// <summary>Physics steps run since the last reset, and the stopwatch ticks they took in all.</summary>
+    public static long StepCount { get; private set; }
+    public static long StepTicks { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the physics library's world step alone over those steps.</summary>
+    public static long WorldStepTicks { get; private set; }
+
+    /// <summary>Mean microseconds of a whole physics step (every component's step, the world step, write-back, notifications).</summary>
+    public static double MeanStepMicroseconds => StepCount > 0 ? StepTicks * 1e6 / Stopwatch.Frequency / StepCount : 0.0;
+    /// <summary>Mean microseconds of the physics library's world step alone.</summary>
+    public static double MeanWorldStepMicroseconds => StepCount > 0 ? WorldStepTicks * 1e6 / Stopwatch.Frequency / StepCount : 0.0;
+
+    /// <summary>Forgets the step totals (a benchmark starts its measured part).</summary>
+    public static void ResetStepTotals() { StepCount = 0; StepTicks = 0; WorldStepTicks = 0; }
+
+    internal static void AddStep(long ticks) { StepCount++; StepTicks += ticks; }
+    internal static void AddWorldStep(long ticks) => WorldStepTicks += ticks;
+
     /// <summary>Forgets the kept frames and hides the overlay (a blank engine).</summary>
     public static void Reset()
     {
+        ResetStepTotals();
         Array.Clear(sections);
         Array.Clear(intervals);
         Array.Clear(running);

@@ -4,6 +4,8 @@ namespace Blockline.Engine;
 public sealed class GameObject : EngineObject
 {
     [NonSerialized] internal readonly List<Component> components = new();
+    /// <summary>Bumped whenever any object gains or loses a component (caches of who has what watch it).</summary>
+    internal static int ComponentsVersion;
     [NonSerialized] internal Scene? scene;
     [NonSerialized] internal bool awakeDone;
     [NonSerialized] internal bool isTemplate;
@@ -84,6 +86,7 @@ public sealed class GameObject : EngineObject
     {
         c.owner = this;
         components.Add(c);
+        ComponentsVersion++;
         c.OnAttachedInternal();
         Lifecycle.ComponentAdded(c);
         return c;

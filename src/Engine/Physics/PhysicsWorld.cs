@@ -36,6 +36,8 @@ internal sealed class PhysicsBody
     public readonly List<Collider> colliders = new();
     /// <summary>The transform's version when body and transform last agreed.</summary>
     public int syncedVersion = int.MinValue;
+    /// <summary>The physics step in which the game last wrote the body's pose (−1: never).</summary>
+    public long posedStep = -1;
     /// <summary>Centre of mass relative to the transform's origin, in the transform's rotated frame (world units).</summary>
     public Vector3 com;
     public bool rebuild;
@@ -454,7 +456,11 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private const float SmallTurnCos = 0.999f;
 
     /// <summary>A rigid body's pose was written: hand it to the body now.</summary>
-    internal static void PushPose(PhysicsBody rec) => SetBodyPose(rec);
+    internal static void PushPose(PhysicsBody rec)
+    {
+        if (Time.inFixedStep) rec.posedStep = Time.fixedStepCount;
+        SetBodyPose(rec);
+    }
 
     internal static Vector3 ObjectPosition(PhysicsBody rec)
     {
@@ -591,14 +597,22 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
 
         triggersNext.Clear();
         stepping = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { world.Step(Time.fixedDeltaTime, false); }
-        finally { stepping = false; }
+        finally
+        {
+            stepping = false;
+            FrameTimings.AddWorldStep(System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
 
         foreach (var rec in movingBodies)
         {
             rec.wakePending = false;
             var b = rec.body!;
             if (!b.IsActive) continue;
+            // a body whose pose the game wrote in this step (a wagon on the rails) keeps that pose
+            // on its object: the game writes it again next step, and reads the push from the body
+            if (rec.posedStep == Time.fixedStepCount) continue;
             Quaternion r = Q(b.Orientation);
             Vector3 p = V(b.Position) - r * rec.com;
             rec.transform.SetPositionAndRotation(p, r);

@@ -7,7 +7,8 @@ public sealed class Mesh
     public Vector3[] vertices = Array.Empty<Vector3>();
     public Vector3[] normals = Array.Empty<Vector3>();
     public Vector2[] uv = Array.Empty<Vector2>();
-    public Color[] colors = Array.Empty<Color>();
+    /// <summary>Vertex colours, 8 bits a channel (empty: none).</summary>
+    public Color32[] colors = Array.Empty<Color32>();
     public int[] triangles = Array.Empty<int>();
     public Bounds bounds;
     /// <summary>Bumped by <see cref="UploadChanged"/>; the backend re-uploads on change.</summary>

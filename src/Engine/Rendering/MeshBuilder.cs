@@ -75,7 +75,9 @@ public static class MeshBuilder
             if (colors.Count > 0)
             {
                 while (colors.Count < vertices.Count) colors.Add(Color.white);
-                m.colors = colors.ToArray();
+                var c32 = new Color32[colors.Count];
+                for (int i = 0; i < c32.Length; i++) c32[i] = colors[i];
+                m.colors = c32;
             }
             m.UploadChanged();
             return m;

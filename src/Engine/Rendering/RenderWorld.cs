@@ -48,6 +48,7 @@ internal sealed class RenderWorld : IEngineModule
     internal static void Register(Renderer r)
     {
         if (TemplateBuild.Active || r.registryIndex >= 0) return;
+        registryVersion++;
         r.registryIndex = renderers.Count;
         renderers.Add(r);
         Ensure();
@@ -57,6 +58,7 @@ internal sealed class RenderWorld : IEngineModule
     {
         int i = r.registryIndex;
         if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r)) return;
+        registryVersion++;
         int last = renderers.Count - 1;
         renderers[i] = renderers[last];
         renderers[i].registryIndex = i;
@@ -97,27 +99,96 @@ internal sealed class RenderWorld : IEngineModule
 
     public void EndFrame() => UpdateVisibility();
 
-    /// <summary>Visibility of every renderer against the main camera; notifications on change.</summary>
+    // the main camera's view volume at the end of the last frame
+    private static bool haveView;
+    private static Frustum view;
+    private static int viewMask;
+    private static readonly Dictionary<Type, bool> handlerTypes = new();
+
+    /// <summary>
+    /// Whether a renderer's visibility is kept frame by frame: always with a window; headless only
+    /// when its object has a component that handles becoming visible or invisible.
+    /// </summary>
+    internal static bool IsTracked(Renderer r)
+    {
+        if (!EngineLoop.Headless) return true;
+        var o = r.owner;
+        if (o is null) return true;
+        if (r.listenerStamp != o.components.Count)
+        {
+            r.listenerStamp = o.components.Count;
+            r.listened = false;
+            foreach (var c in o.components)
+                if (c is Behaviour && HandlesVisibility(c.GetType())) { r.listened = true; break; }
+        }
+        return r.listened;
+    }
+
+    private static bool HandlesVisibility(Type t)
+    {
+        lock (handlerTypes)
+        {
+            if (handlerTypes.TryGetValue(t, out bool h)) return h;
+            var on = t.GetMethod(nameof(Behaviour.OnBecameVisible), Type.EmptyTypes);
+            var off = t.GetMethod(nameof(Behaviour.OnBecameInvisible), Type.EmptyTypes);
+            h = (on is not null && on.DeclaringType != typeof(Behaviour)) || (off is not null && off.DeclaringType != typeof(Behaviour));
+            handlerTypes[t] = h;
+            return h;
+        }
+    }
+
+    /// <summary>A renderer against the view volume of the end of the last frame.</summary>
+    internal static bool TestNow(Renderer r) =>
+        haveView && r.IsDrawn && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly
+        && (viewMask & (1 << (r.owner!.layer & 31))) != 0 && view.Intersects(r.bounds);
+
+    // headless: the renderers whose objects handle visibility, kept until renderers or components change
+    private static readonly List<Renderer> trackedScratch = new();
+    private static readonly List<Renderer> walkScratch = new();
+    private static int registryVersion, trackedRegistry = -1, trackedComponents = -1;
+
+    /// <summary>The renderers visibility is kept for this frame (all of them with a window).</summary>
+    private static List<Renderer> TrackedRenderers()
+    {
+        if (!EngineLoop.Headless) return renderers;
+        if (trackedRegistry != registryVersion || trackedComponents != GameObject.ComponentsVersion)
+        {
+            trackedScratch.Clear();
+            foreach (var r in renderers) if (IsTracked(r)) trackedScratch.Add(r);
+            trackedRegistry = registryVersion;
+            trackedComponents = GameObject.ComponentsVersion;
+        }
+        return trackedScratch;
+    }
+
+    /// <summary>Visibility of every tracked renderer against the main camera; notifications on change.</summary>
     internal static void UpdateVisibility()
     {
         var cam = MainCamera();
-        bool have = cam is not null;
-        Frustum fr = default;
-        int mask = 0;
-        if (have) { fr = Frustum.From(cam!.viewProjectionMatrix); mask = cam.cullingMask; }
-        for (int i = 0; i < renderers.Count; i++)
+        haveView = cam is not null;
+        view = default;
+        viewMask = 0;
+        if (haveView) { view = Frustum.From(cam!.viewProjectionMatrix); viewMask = cam.cullingMask; }
+        var list = TrackedRenderers();
+        if (!ReferenceEquals(list, renderers))
         {
-            var r = renderers[i];
-            bool drawn = r.IsDrawn;
-            bool vis = drawn && have && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly
-                       && (mask & (1 << (r.owner!.layer & 31))) != 0 && fr.Intersects(r.bounds);
-            if (vis == r.isVisible) continue;
-            r.isVisible = vis;
+            // walked from a copy: a handler may add or remove renderers and components
+            walkScratch.Clear();
+            walkScratch.AddRange(list);
+            list = walkScratch;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.registryIndex < 0) continue;
+            bool vis = TestNow(r);
+            if (vis == r.visibleState) continue;
+            r.visibleState = vis;
             // an object switched off leaves quietly; a renderer switched off on a live object says so
             if (!vis && (r.destroyed || r.owner is null || !r.owner.activeInHierarchy)) continue;
             Notify(r, vis);
             // a notification may have removed renderers: keep walking from the same place
-            if (i < renderers.Count && !ReferenceEquals(renderers[i], r)) i--;
+            if (ReferenceEquals(list, renderers) && i < renderers.Count && !ReferenceEquals(renderers[i], r)) i--;
         }
     }
 
@@ -149,6 +220,9 @@ internal sealed class RenderWorld : IEngineModule
             foreach (var c in cameras) c.registryIndex = -1;
             renderers.Clear();
             cameras.Clear();
+            haveView = false;
+            trackedScratch.Clear();
+            trackedRegistry = trackedComponents = -1;
             Light.ClearAll();
             RenderSettings.ResetToDefaults();
             if (Backend is null) QualitySettings.ResetToDefaults();

@@ -64,8 +64,22 @@ public abstract class Renderer : Component
     /// <summary>The render queue of the material (2000 opaque when there is none).</summary>
     public int renderQueue => sharedMaterial?.renderQueue ?? 2000;
 
-    /// <summary>Inside the main camera's view volume at the end of the last frame.</summary>
-    public bool isVisible { get; internal set; }
+    /// <summary>
+    /// Inside the main camera's view volume at the end of the last frame. Headless, a renderer
+    /// whose object has no visibility handler is not tested each frame: it is tested when asked,
+    /// against the view volume of the end of the last frame.
+    /// </summary>
+    public bool isVisible
+    {
+        get => RenderWorld.IsTracked(this) ? visibleState : RenderWorld.TestNow(this);
+        internal set => visibleState = value;
+    }
+
+    /// <summary>The visibility last sent to the object's handlers.</summary>
+    internal bool visibleState;
+    /// <summary>Whether the object has a visibility handler, for the object's component count in <see cref="listenerStamp"/>.</summary>
+    internal bool listened;
+    internal int listenerStamp = -1;
 
     /// <summary>Box around what is drawn, in the object's own space.</summary>
     public abstract Bounds localBounds { get; }

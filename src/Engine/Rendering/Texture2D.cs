@@ -11,7 +11,8 @@ public class Texture2D
 {
     public string name = "";
     public readonly int width, height;
-    private readonly Color[] pixels;
+    /// <summary>The pixels, 8 bits a channel (what the GPU keeps too), rows bottom-up.</summary>
+    private readonly Color32[] pixels;
     public FilterMode filterMode = FilterMode.Bilinear;
     public TextureWrapMode wrapMode = TextureWrapMode.Repeat;
     public bool mipmaps = true;
@@ -24,7 +25,7 @@ public class Texture2D
     {
         this.width = Math.Max(1, width);
         this.height = Math.Max(1, height);
-        pixels = new Color[this.width * this.height];
+        pixels = new Color32[this.width * this.height];
     }
 
     /// <summary>A texture whose pixels live on the GPU only (render targets): no CPU copy.</summary>
@@ -32,7 +33,7 @@ public class Texture2D
     {
         this.width = Math.Max(1, width);
         this.height = Math.Max(1, height);
-        pixels = gpuOnly ? Array.Empty<Color>() : new Color[this.width * this.height];
+        pixels = gpuOnly ? Array.Empty<Color32>() : new Color32[this.width * this.height];
     }
 
     public Color GetPixel(int x, int y)
@@ -64,12 +65,16 @@ public class Texture2D
         return GetPixel(x, y);
     }
 
-    public Color[] GetPixels() => (Color[])pixels.Clone();
-    public void SetPixels(Color[] src) { Array.Copy(src, pixels, Math.Min(src.Length, pixels.Length)); }
+    public Color[] GetPixels() => Array.ConvertAll(pixels, c => (Color)c);
+    public void SetPixels(Color[] src)
+    {
+        int n = Math.Min(src.Length, pixels.Length);
+        for (int i = 0; i < n; i++) pixels[i] = src[i];
+    }
     /// <summary>Direct access to the pixel rows for fast drawing code.</summary>
-    public Span<Color> PixelSpan => pixels;
+    public Span<Color32> PixelSpan => pixels;
 
-    public void Fill(Color c) => Array.Fill(pixels, c);
+    public void Fill(Color c) => Array.Fill(pixels, (Color32)c);
 
     public void Apply() => version++;
 }

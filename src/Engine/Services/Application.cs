@@ -11,6 +11,11 @@ public static class Application
     /// <summary>Set by the program from its own build configuration.</summary>
     public static bool isDebugBuild { get; set; }
     public static bool isFocused { get; set; } = true;
+    /// <summary>
+    /// A level is being built behind its loading panel: the window does not wait for the display's
+    /// refresh between these frames, so the build is not held up by them.
+    /// </summary>
+    public static bool loadingLevel { get; set; }
     public static string version { get; set; } = "1.0";
     public static string productName => "Blockline";
 

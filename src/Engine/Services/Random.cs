@@ -7,8 +7,48 @@ namespace Blockline.Engine;
 public static class Random
 {
     private static uint s0, s1, s2, s3;
+    private static int clockDraws;
 
-    static Random() => InitState(Environment.TickCount);
+    /// <summary>The environment variable that gives a run its seed (a whole number).</summary>
+    public const string SeedVariable = "BLOCKLINE_SEED";
+
+    /// <summary>
+    /// The seed this run was given (<see cref="SeedVariable"/> or the program's --seed), or null when
+    /// it was not: the generator then starts from the clock, and so do the game's own reseeds.
+    /// </summary>
+    public static int? runSeed { get; private set; }
+
+    /// <summary>The seed <see cref="SeedVariable"/> gives, or null.</summary>
+    public static int? environmentSeed { get; }
+
+    static Random()
+    {
+        var v = Environment.GetEnvironmentVariable(SeedVariable);
+        if (v is not null && int.TryParse(v.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seed))
+            environmentSeed = seed;
+        else if (!string.IsNullOrWhiteSpace(v))
+            Log.Warning($"{SeedVariable}='{v}' is not a whole number; the run starts from the clock");
+        runSeed = environmentSeed;
+        InitState(runSeed ?? Environment.TickCount);
+    }
+
+    /// <summary>
+    /// Gives the run a seed (null: none, the clock again) and starts the generator from it, so that
+    /// a headless run with the same inputs plays the same game.
+    /// </summary>
+    public static void SetRunSeed(int? seed)
+    {
+        runSeed = seed;
+        clockDraws = 0;
+        InitState(seed ?? Environment.TickCount);
+    }
+
+    /// <summary>
+    /// A seed for a reseed that the game means to differ from run to run (it is taken from the clock);
+    /// in a run that was given a seed it follows from that seed, so the run repeats.
+    /// </summary>
+    public static int ClockSeed() =>
+        runSeed is int s ? unchecked(s * 7919 + ++clockDraws) : DateTime.Now.Millisecond;
 
     /// <summary>A scripted source for tests: when set, every float draw comes from it.</summary>
     public static Func<float>? ScriptedValue { get; set; }

@@ -151,10 +151,16 @@ public partial class ObjectsGenerator
             yield return new WaitForSeconds(0.1f);
         }
 
+        // what the build left behind (file texts, mesh building lists, parsed records) is given
+        // back once, with the heap compacted, before the drive starts
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+
         hide_banner();
         if (panel != null) panel.SetActive(false);
         if (fxvolume() > 0.05f) AudioListener.pause = false;
         build_finished = true;
+        Application.loadingLevel = false;
     }
 
     /// <summary>Edge of a tile square: the streaming component's <c>unit</c> (500 without one).</summary>

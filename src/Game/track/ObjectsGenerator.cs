@@ -68,6 +68,7 @@ public partial class ObjectsGenerator : Behaviour
         set_bar(0f);
 
         Time.timeScale = 0f;
+        Application.loadingLevel = true;
 
         if (!realistic_mode()) Yellow_speed_limit = -1f;
 
@@ -106,6 +107,12 @@ public partial class ObjectsGenerator : Behaviour
         StartCoroutine("CreateObjs");
     }
 
+    /// <summary>A scene left while its level was still being built leaves the loading frames behind.</summary>
+    public override void OnDestroy()
+    {
+        if (!build_finished) Application.loadingLevel = false;
+    }
+
     /// <summary>The loading bar's value.</summary>
     private void set_bar(float v)
     {
@@ -124,6 +131,7 @@ public partial class ObjectsGenerator : Behaviour
         SceneMessages.Pending = $"The level could not be loaded. {why}";
         StopAllCoroutines();
         Time.timeScale = 1f;
+        Application.loadingLevel = false;
         if (SceneManager.HasScene(menu_scene)) SceneManager.LoadScene(menu_scene);
     }
 }

@@ -346,7 +346,7 @@ public partial class MainTrain : RailFollower
         int n = start_points.Length;
         if (n <= 1) return;
         int loader_point = start_cur;
-        Random.InitState(DateTime.Now.Millisecond);
+        Random.InitState(Random.ClockSeed());
         int first_powered = -1;
         if (is_electric)
         {

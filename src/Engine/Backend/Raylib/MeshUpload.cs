@@ -14,6 +14,8 @@ internal static class MeshUpload
         public RMesh[] parts = Array.Empty<RMesh>();
         public Bounds[] bounds = Array.Empty<Bounds>();
         public int version = -1;
+        /// <summary>The mesh the GPU copy is of: when it has gone, so does the copy.</summary>
+        public WeakReference<Mesh>? owner;
     }
 
     private const int MaxVertices = 65535;
@@ -28,7 +30,7 @@ internal static class MeshUpload
     {
         var h = m.backendHandle as Handle;
         if (h is not null && h.version == m.version) return (h.parts, h.bounds);
-        h ??= new Handle();
+        h ??= new Handle { owner = new WeakReference<Mesh>(m) };
         live.Add(h);
         foreach (var p in h.parts) RL.UnloadMesh(p);
         (h.parts, h.bounds) = Build(m);
@@ -148,8 +150,8 @@ internal static class MeshUpload
             rm.TexCoords[i * 2] = t.x; rm.TexCoords[i * 2 + 1] = t.y;
             if (colors)
             {
-                var (r, g, b, a) = m.colors[s].ToBytes();
-                rm.Colors[i * 4] = r; rm.Colors[i * 4 + 1] = g; rm.Colors[i * 4 + 2] = b; rm.Colors[i * 4 + 3] = a;
+                var c = m.colors[s];
+                rm.Colors[i * 4] = c.r; rm.Colors[i * 4 + 1] = c.g; rm.Colors[i * 4 + 2] = c.b; rm.Colors[i * 4 + 3] = c.a;
             }
         }
         for (int i = 0; i < count; i++)
@@ -158,7 +160,31 @@ internal static class MeshUpload
             rm.Indices[i] = (ushort)((uint)v < (uint)n ? v : 0);
         }
         RL.UploadMesh(&rm, false);
+        // the GPU keeps the vertices; the copy in native memory goes (the indices stay: drawing
+        // asks for them to tell an indexed mesh)
+        RL.MemFree(rm.Vertices); rm.Vertices = null;
+        RL.MemFree(rm.Normals); rm.Normals = null;
+        RL.MemFree(rm.TexCoords); rm.TexCoords = null;
+        if (colors) { RL.MemFree(rm.Colors); rm.Colors = null; }
         return rm;
+    }
+
+    /// <summary>GPU copies of meshes held now.</summary>
+    internal static int LiveCount => live.Count;
+
+    /// <summary>Frees the GPU copies of meshes that are gone (after a collection, when a scene has gone); answers how many.</summary>
+    public static int ReleaseUnreferenced()
+    {
+        int n = 0;
+        live.RemoveWhere(h =>
+        {
+            if (h.owner is null || h.owner.TryGetTarget(out _)) return false;
+            foreach (var p in h.parts) RL.UnloadMesh(p);
+            h.parts = Array.Empty<RMesh>();
+            n++;
+            return true;
+        });
+        return n;
     }
 
     public static void UnloadAll()

@@ -26,6 +26,10 @@ public static class RaylibHost
 {
     private static RaylibRenderer? renderer;
     private static bool closeRequested;
+    /// <summary>The frame rate the window keeps to (0: none), and whether the loading frames have lifted it.</summary>
+    private static int targetFps;
+    private static bool unpaced;
+    private static int sweptAt;
 
     public static bool IsOpen { get; private set; }
 
@@ -127,8 +131,11 @@ public static class RaylibHost
         if (o.VSync)
         {
             int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            RL.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+            targetFps = hz is >= 30 and <= 360 ? hz : 60;
+            RL.SetTargetFPS(targetFps);
         }
+        else targetFps = 0;
+        unpaced = false;
         if (o.Resizable) RL.SetWindowMinSize(320, 240);
         QualitySettings.antiAliasing = aa > 0 ? 4 : 0;
         QualitySettings.ApplyShadowQuality(SettingsStore.GetInt("ShadowQuality", 1));
@@ -160,8 +167,21 @@ public static class RaylibHost
         if (!IsOpen) return;
         SyncScreen();
         RenderWorld.Ensure();
+        if (Application.loadingLevel != unpaced && targetFps > 0)
+        {
+            unpaced = Application.loadingLevel;
+            RL.SetTargetFPS(unpaced ? 0 : targetFps);
+        }
         float dt = RL.GetFrameTime();
         EngineLoop.Frame(dt);
+        // the GPU copies of meshes and textures that went with their scene go after the next full collection
+        int full = GC.CollectionCount(2);
+        if (full != sweptAt)
+        {
+            sweptAt = full;
+            MeshUpload.ReleaseUnreferenced();
+            TextureUpload.ReleaseUnreferenced();
+        }
     }
 
     private static void SyncScreen()

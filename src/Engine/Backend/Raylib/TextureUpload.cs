@@ -13,6 +13,8 @@ public static class TextureUpload
     {
         public RTexture texture;
         public int version = -1;
+        /// <summary>The texture the GPU copy is of: when it has gone, so does the copy.</summary>
+        public WeakReference<Texture2D>? owner;
     }
 
     private static readonly HashSet<Handle> live = new();
@@ -30,11 +32,7 @@ public static class TextureUpload
         {
             int src = (tex.height - 1 - y) * tex.width;
             int dst = y * tex.width * 4;
-            for (int x = 0; x < tex.width; x++)
-            {
-                var (r, g, b, a) = span[src + x].ToBytes();
-                bytes[dst + x * 4] = r; bytes[dst + x * 4 + 1] = g; bytes[dst + x * 4 + 2] = b; bytes[dst + x * 4 + 3] = a;
-            }
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(span.Slice(src, tex.width)).CopyTo(bytes.AsSpan(dst, tex.width * 4));
         }
         if (h is not null && h.texture.Width == tex.width && h.texture.Height == tex.height && h.texture.Id != 0)
         {
@@ -54,7 +52,7 @@ public static class TextureUpload
             {
                 img.Data = p;
                 var t = RL.LoadTextureFromImage(img);
-                h ??= new Handle();
+                h ??= new Handle { owner = new WeakReference<Texture2D>(tex) };
                 h.texture = t;
             }
             live.Add(h);
@@ -77,6 +75,24 @@ public static class TextureUpload
     /// 2-D draw of one uses a negative source height.
     /// </summary>
     public static bool IsRenderTarget(Texture2D tex) => tex is RenderTexture;
+
+    /// <summary>GPU copies of textures held now.</summary>
+    internal static int LiveCount => live.Count;
+
+    /// <summary>Frees the GPU copies of textures that are gone (after a collection, when a scene has gone); answers how many.</summary>
+    public static int ReleaseUnreferenced()
+    {
+        int n = 0;
+        live.RemoveWhere(h =>
+        {
+            if (h.owner is null || h.owner.TryGetTarget(out _)) return false;
+            if (h.texture.Id != 0) RL.UnloadTexture(h.texture);
+            h.texture = default;
+            n++;
+            return true;
+        });
+        return n;
+    }
 
     /// <summary>Frees every GPU texture (at window close).</summary>
     public static void UnloadAll()

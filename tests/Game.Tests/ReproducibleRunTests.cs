@@ -1,0 +1,99 @@
+using Blockline.Engine;
+using Xunit.Abstractions;
+
+namespace Blockline.Game.Tests;
+
+/// <summary>
+/// A headless run given a seed plays the same game every time: the larger level's driving scene with
+/// its twenty traffic trains is played twice from one seed by the same touches (the go button held
+/// for two seconds, then let go) for five minutes of game time, and every train's position and speed
+/// are hashed every 50 physics steps.
+/// The second run loads while the worker threads are busy (as on a loaded machine), so that its
+/// file reads finish later than the first run's.
+/// </summary>
+public class ReproducibleRunTests : ScriptedPlayTest
+{
+    private const string Scene = "traffic_main";
+    private const int Steps = 15000, Every = 50;
+
+    public ReproducibleRunTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    public void The_traffic_scene_plays_the_same_twice_from_one_seed()
+    {
+        const int seed = 4711;
+        var (first, trains, moved) = Play(seed, busy: false);
+        var (second, _, _) = Play(seed, busy: true);
+        output.WriteLine($"{Scene}, seed {seed}: {trains} trains, {moved:F0} units driven by them in all, {first.Count} hashes");
+        Assert.True(trains > 4, $"the mission has traffic ({trains} trains)");
+        Assert.True(moved > 500f, $"the trains get going ({moved:F0} units)");
+        Assert.Equal(Steps / Every, first.Count);
+        for (int i = 0; i < first.Count; i++)
+            Assert.True(first[i] == second[i], $"seed {seed}: the two runs part at step {(i + 1) * Every}");
+    }
+
+    /// <summary>Plays the mission from its start; the hashes, the number of trains and how far they went.</summary>
+    private static (List<ulong> hashes, int trains, float moved) Play(int seed, bool busy)
+    {
+        EngineLoop.Reset();
+        Input.Simulated.ReleaseAll();
+        Blockline.Engine.Random.SetRunSeed(seed);
+        var load = new List<Task>();
+        if (busy)
+            for (int i = 0; i < 4 * Environment.ProcessorCount; i++)
+                load.Add(Task.Run(() => Thread.Sleep(40)));
+        SceneManager.LoadNow(Scene);
+        var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
+        for (int i = 0; i < 20_000 && !og.build_finished; i++)
+        {
+            Assert.Null(og.build_error);
+            EngineLoop.Frame(Time.FixedStep);
+        }
+        Assert.True(og.build_finished, "the level is built");
+        Task.WaitAll(load.ToArray());
+
+        var go = GameObject.Find("Image_GO");
+        Assert.True(go != null, "the go button shows");
+        var sim = Input.Simulated;
+        sim.PressMouse(0, go!.GetComponent<RectTransform>()!.GetScreenRect().center);
+        var hashes = new List<ulong>();
+        var trains = EngineObject.FindObjectsOfType<RailFollower>();
+        var last = trains.Select(t => t.pos).ToArray();
+        float moved = 0f;
+        for (int step = 1; step <= Steps; step++)
+        {
+            if (step == 100) sim.ReleaseMouse(0);
+            EngineLoop.Frame(Time.FixedStep);
+            if (step % Every != 0) continue;
+            hashes.Add(Hash(EngineObject.FindObjectsOfType<RailFollower>()));
+            for (int i = 0; i < trains.Length; i++)
+            {
+                if (trains[i] == null) continue;
+                moved += Vector3.Distance(trains[i].pos, last[i]);
+                last[i] = trains[i].pos;
+            }
+        }
+        sim.ReleaseAll();
+        return (hashes, trains.Length, moved);
+    }
+
+    /// <summary>FNV-1a over every train's name, position and speed, to the bit.</summary>
+    private static ulong Hash(IEnumerable<RailFollower> trains)
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(int v)
+        {
+            for (int k = 0; k < 4; k++) { h ^= (byte)(v >> (8 * k)); h *= 1099511628211UL; }
+        }
+        foreach (var t in trains)
+        {
+            foreach (char c in t.name) Add(c);
+            Add(BitConverter.SingleToInt32Bits(t.pos.x));
+            Add(BitConverter.SingleToInt32Bits(t.pos.y));
+            Add(BitConverter.SingleToInt32Bits(t.pos.z));
+            float speed = t switch { MainTrain m => m.speed, DummyTrain d => d.speed, FreeTrain f => f.speed, _ => 0f };
+            Add(BitConverter.SingleToInt32Bits(speed));
+        }
+        return h;
+    }
+}
