@@ -31,6 +31,8 @@ public static class SettingsStore
     private static readonly Dictionary<string, string> strings = new();
     /// <summary>Keys set or deleted by this run since the last save that reached the disk.</summary>
     private static readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    /// <summary>Changed keys that only ever grow (progress): a save keeps the higher of this run's value and the disk's.</summary>
+    private static readonly HashSet<string> raised = new(StringComparer.Ordinal);
     private static bool clearedAll;
     private static bool loaded;
     private static string? filePath;
@@ -68,7 +70,7 @@ public static class SettingsStore
 
     private static void ClearMemory()
     {
-        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear();
+        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear(); raised.Clear();
         clearedAll = false;
         writeBlocked = null;
         saveFailureRaised = false;
@@ -356,14 +358,30 @@ public static class SettingsStore
     public static void SetInt(string key, int value)
     {
         EnsureLoaded();
+        raised.Remove(key);
         if (ints.TryGetValue(key, out int old) && old == value) return;
         floats.Remove(key); strings.Remove(key); ints[key] = value;
         changed.Add(key);
     }
 
+    /// <summary>
+    /// Raises a count that only ever grows (missions completed, a best score) to at least
+    /// <paramref name="value"/>. Another copy of the game may have saved a higher count since this
+    /// run read the file: a save writes the higher of the two, so progress never goes back.
+    /// </summary>
+    public static void RaiseInt(string key, int value)
+    {
+        EnsureLoaded();
+        if (ints.TryGetValue(key, out int old) && old >= value) return;
+        floats.Remove(key); strings.Remove(key); ints[key] = value;
+        changed.Add(key);
+        raised.Add(key);
+    }
+
     public static void SetFloat(string key, float value)
     {
         EnsureLoaded();
+        raised.Remove(key);
         if (!float.IsFinite(value)) value = 0f;
         if (floats.TryGetValue(key, out float old) && old.Equals(value)) return;
         ints.Remove(key); strings.Remove(key); floats[key] = value;
@@ -373,6 +391,7 @@ public static class SettingsStore
     public static void SetString(string key, string value)
     {
         EnsureLoaded();
+        raised.Remove(key);
         value ??= "";
         if (strings.TryGetValue(key, out string? old) && old == value) return;
         ints.Remove(key); floats.Remove(key); strings[key] = value;
@@ -382,6 +401,7 @@ public static class SettingsStore
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
+        raised.Remove(key);
         if (!HasKey(key)) return;
         ints.Remove(key); floats.Remove(key); strings.Remove(key);
         changed.Add(key);
@@ -390,7 +410,7 @@ public static class SettingsStore
     public static void DeleteAll()
     {
         EnsureLoaded();
-        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear();
+        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear(); raised.Clear();
         clearedAll = true;
     }
 
@@ -441,6 +461,8 @@ public static class SettingsStore
             if (clearedAll) { d.Ints.Clear(); d.Floats.Clear(); d.Strings.Clear(); }
             foreach (var key in changed)
             {
+                // a count another copy raised higher meanwhile keeps its value on disk
+                if (raised.Contains(key) && ints.TryGetValue(key, out int mine) && d.Ints.TryGetValue(key, out int theirs) && theirs >= mine) continue;
                 RemoveFrom(d, key);
                 if (ints.TryGetValue(key, out int i)) d.Ints[key] = i;
                 else if (floats.TryGetValue(key, out float f)) d.Floats[key] = f;
@@ -453,6 +475,7 @@ public static class SettingsStore
             foreach (var kv in d.Floats) floats[kv.Key] = kv.Value;
             foreach (var kv in d.Strings) strings[kv.Key] = kv.Value;
             changed.Clear();
+            raised.Clear();
             clearedAll = false;
             return true;
         }
@@ -502,7 +525,9 @@ public static class SettingsStore
         if (d.State != DiskState.Read) return;
         foreach (var key in ints.Keys.Concat(floats.Keys).Concat(strings.Keys).ToList())
             if (!changed.Contains(key)) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
-        foreach (var kv in d.Ints) if (!changed.Contains(kv.Key)) ints[kv.Key] = kv.Value;
+        foreach (var kv in d.Ints)
+            if (!changed.Contains(kv.Key)) ints[kv.Key] = kv.Value;
+            else if (raised.Contains(kv.Key) && ints.TryGetValue(kv.Key, out int mine) && kv.Value > mine) ints[kv.Key] = kv.Value;
         foreach (var kv in d.Floats) if (!changed.Contains(kv.Key)) floats[kv.Key] = kv.Value;
         foreach (var kv in d.Strings) if (!changed.Contains(kv.Key)) strings[kv.Key] = kv.Value;
     }
