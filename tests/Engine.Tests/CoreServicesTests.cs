@@ -116,8 +116,12 @@ public class CoreServicesTests : EngineTest
         SettingsStore.FilePath = Path.Combine(blocker, "settings.json");
         SettingsStore.SetInt("MissionComplete", 3);
         Assert.False(SettingsStore.Save());
-        Assert.Contains("Progress cannot be saved", SettingsNotice.Text);
+        Assert.Equal(SettingsNotice.Unsaved, SettingsNotice.Key);
         Assert.Contains(SettingsStore.FilePath, SettingsNotice.Text);
+        // the text comes from the player's language, the path in its place
+        SettingsNotice.Texts = key => key == SettingsNotice.Unsaved ? "Kein Speichern: {path}!" : "?";
+        try { Assert.Equal("Kein Speichern: " + SettingsStore.FilePath + "!", SettingsNotice.Text); }
+        finally { SettingsNotice.Texts = null; }
         Assert.Equal(SettingsNotice.Text, SettingsNotice.Current(0f));
         Assert.Null(SettingsNotice.Current(SettingsNotice.ShowSeconds + 1f)); // then it goes
         int serial = SettingsNotice.Serial;

@@ -293,7 +293,7 @@ public static class SettingsStore
                 return;
             case DiskState.Unreadable:
                 Block(path, $"settings file '{path}' exists but could not be read ({d.Reason}); running on defaults and saving nothing this run",
-                    $"Your settings file could not be read ({d.Reason}). The game runs on default settings and will not save this time.");
+                    SettingsNotice.Unreadable);
                 return;
             case DiskState.Damaged:
             case DiskState.TooLarge:
@@ -306,11 +306,11 @@ public static class SettingsStore
         if (d.Dropped.Count > 0) KeepCopyOfRepaired(path, d);
     }
 
-    private static void Block(string path, string logLine, string playerText)
+    private static void Block(string path, string logLine, string noticeKey)
     {
         writeBlocked = logLine;
         Log.Error(logLine);
-        SettingsNotice.Raise(playerText + " Settings file: " + path);
+        SettingsNotice.Raise(noticeKey, path);
     }
 
     /// <summary>A damaged or oversized file goes aside byte for byte; when it cannot, it stays and is never written over.</summary>
@@ -321,13 +321,12 @@ public static class SettingsStore
         if (aside is null)
         {
             Block(path, $"settings file '{path}' is {what} ({d.Reason}) and could not be moved aside ({failure}); it is left as it was and nothing is saved this run",
-                $"Your settings file is {what} and could not be moved aside. The game runs on default settings and will not save this time.");
+                SettingsNotice.Stuck);
             return false;
         }
         LastDamagedCopy = aside;
         Log.Error($"settings file '{path}' is {what} ({d.Reason}); moved unchanged to '{aside}'" + (atStart ? ", starting on defaults" : ""));
-        SettingsNotice.Raise($"Your settings file was {what}; it was kept as '{aside}' and " +
-            (atStart ? "the game starts on default settings." : "this run's settings are saved in its place."));
+        SettingsNotice.Raise(atStart ? SettingsNotice.SetAside : SettingsNotice.Replaced, aside);
         return true;
     }
 
@@ -493,7 +492,7 @@ public static class SettingsStore
         if (!saveFailureRaised)
         {
             saveFailureRaised = true;
-            SettingsNotice.Raise($"Progress cannot be saved ({reason}). Settings file: {path}");
+            SettingsNotice.Raise(SettingsNotice.Unsaved, path);
         }
         return false;
     }
@@ -563,25 +562,50 @@ public static class SettingsStore
 
 /// <summary>
 /// What the player must be told about the settings file (it was set aside, progress cannot be
-/// saved). The window shows the latest notice for a while; each one is raised once.
+/// saved): a text key of the game's dictionaries and the file it concerns, which the text shows
+/// where it says "{path}". The window shows the latest notice for a while; each one is raised once.
 /// </summary>
 public static class SettingsNotice
 {
     /// <summary>Seconds of real time a notice stays on screen.</summary>
     public const float ShowSeconds = 12f;
 
-    /// <summary>The latest notice, or null.</summary>
-    public static string? Text { get; private set; }
+    /// <summary>The text keys of the notices.</summary>
+    public const string Unreadable = "settings_unreadable", Stuck = "settings_stuck", SetAside = "settings_set_aside",
+        Replaced = "settings_replaced", Unsaved = "settings_unsaved";
+    public static readonly string[] Keys = { Unreadable, Stuck, SetAside, Replaced, Unsaved };
+    /// <summary>Where a notice's text takes the file's path.</summary>
+    public const string PathMark = "{path}";
+
+    /// <summary>The text of a key in the player's language (the game's dictionaries); without it the key itself.</summary>
+    public static Func<string, string>? Texts;
+
+    /// <summary>The latest notice's key, or null.</summary>
+    public static string? Key { get; private set; }
+    /// <summary>The file the latest notice speaks of.</summary>
+    public static string Path { get; private set; } = "";
     /// <summary>Grows with every new notice (the display starts showing it afresh).</summary>
     public static int Serial { get; private set; }
 
-    public static void Raise(string text)
+    /// <summary>The latest notice in the current language with its path, or null.</summary>
+    public static string? Text => Key is null ? null : Compose(Key, Path);
+
+    /// <summary>A notice's text with the path in its place (after the text when it has no place for it).</summary>
+    public static string Compose(string key, string path)
     {
-        Text = text;
+        string text = Texts is null ? key : Texts(key);
+        if (string.IsNullOrEmpty(text)) text = key;
+        return text.Contains(PathMark, StringComparison.Ordinal) ? text.Replace(PathMark, path) : text + " " + path;
+    }
+
+    public static void Raise(string key, string path)
+    {
+        Key = key;
+        Path = path;
         Serial++;
     }
 
-    public static void Clear() { Text = null; Serial++; }
+    public static void Clear() { Key = null; Path = ""; Serial++; }
 
     private static int shownSerial = -1;
     private static float shownSince;
@@ -589,38 +613,20 @@ public static class SettingsNotice
     /// <summary>The notice to draw at real time <paramref name="now"/>, or null once its time is up.</summary>
     public static string? Current(float now)
     {
-        if (Text is null) return null;
+        if (Key is null) return null;
         if (shownSerial != Serial || now < shownSince) { shownSerial = Serial; shownSince = now; }
         return now - shownSince <= ShowSeconds ? Text : null;
     }
 
-    /// <summary>Draws the current notice as a band across the top of the screen (immediate overlay).</summary>
-    public static void Draw()
-    {
-        string? text = Current(Time.realtimeSinceStartup);
-        if (text is null) return;
-        int size = Math.Clamp(Screen.height / 40, 12, 28);
-        float margin = size * 0.8f;
-        float maxWidth = Screen.width - 2 * margin;
-        var lines = Wrap(text, size, maxWidth);
-        float h = lines.Count * size * 1.3f + margin;
-        Overlay.DrawRect(new Rect(0f, 0f, Screen.width, h), new Color(0.08f, 0.05f, 0.03f, 0.88f));
-        float y = margin * 0.5f;
-        foreach (var line in lines)
-        {
-            Overlay.DrawText(margin, y, size, line, new Color(1f, 0.78f, 0.3f, 1f));
-            y += size * 1.3f;
-        }
-    }
-
-    private static List<string> Wrap(string text, int size, float maxWidth)
+    /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/> (a word longer than that keeps a line of its own).</summary>
+    public static List<string> Wrap(string text, Func<string, float> width, float maxWidth)
     {
         var lines = new List<string>();
         var line = new StringBuilder();
         foreach (var word in text.Split(' '))
         {
             string attempt = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Overlay.MeasureText(attempt, size) > maxWidth)
+            if (line.Length > 0 && width(attempt) > maxWidth)
             {
                 lines.Add(line.ToString());
                 line.Clear().Append(word);

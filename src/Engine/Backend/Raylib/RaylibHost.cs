@@ -145,7 +145,7 @@ public static class RaylibHost
         WidgetDraw.Install();
         AdvertDraw.Install();
         FrameTimingOverlay.Install();
-        OverlayPasses.Add(OverlayPasses.Adverts + 50, SettingsNotice.Draw);
+        SettingsNoticeDraw.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -206,7 +206,7 @@ public static class RaylibHost
             WidgetDraw.Uninstall();
             AdvertDraw.Uninstall();
             FrameTimingOverlay.Uninstall();
-            OverlayPasses.Remove(SettingsNotice.Draw);
+            SettingsNoticeDraw.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();
