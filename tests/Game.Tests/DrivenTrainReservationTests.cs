@@ -3,9 +3,9 @@ using Blockline.Engine;
 namespace Blockline.Game.Tests;
 
 /// <summary>
-/// The driven train in shipped missions: the block it reserves past each signal replaces the one it
-/// held until then, so at no moment is a block of the way behind it still reserved in its name
-/// (the blocks its tail still stands in stay held by their occupation).
+/// The driven train in shipped missions, one of them leaving the depot: the block it reserves past
+/// each signal replaces the one it held until then, so at no moment is a block of the way behind it
+/// still reserved in its name (the blocks its tail still stands in stay held by their occupation).
 /// </summary>
 public class DrivenTrainReservationTests : GameTest
 {
@@ -17,7 +17,7 @@ public class DrivenTrainReservationTests : GameTest
 
     [Theory]
     [InlineData("mission_1")]
-    [InlineData("mission_8")]
+    [InlineData("mission_5")]
     public void Driving_past_signals_leaves_no_block_behind_reserved_by_the_driven_train(string scene)
     {
         var og = WorldTestScene.LoadAndBuild(scene);
