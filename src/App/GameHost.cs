@@ -46,6 +46,8 @@ public static class GameHost
         SceneManager.sceneLoaded += s => Log.Info($"scene changed to '{s.name}'");
         // another copy of the game may have saved progress since: the next scene starts from the file
         SceneManager.sceneUnloaded += _ => SettingsStore.Refresh();
+        // the settings notices speak the player's language
+        SettingsNotice.Texts = Blockline.Game.LocalDictionary.Notice;
         return o.Headless ? RunHeadless(o, first) : RunWindowed(o, first);
     }
 

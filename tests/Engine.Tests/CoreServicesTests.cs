@@ -69,6 +69,45 @@ public class CoreServicesTests : EngineTest
     }
 
     [Fact]
+    public void Progress_raised_by_a_copy_started_earlier_never_goes_below_what_another_copy_saved()
+    {
+        SettingsStore.SetInt("MissionComplete", 1);
+        SettingsStore.SetInt("mission_3", 300);
+        Assert.True(SettingsStore.Save());
+        SettingsStore.Reload();
+        Assert.Equal(1, SettingsStore.GetInt("MissionComplete")); // copy B has read the file
+
+        // copy A reaches mission 7 with a better score and saves first
+        string path = SettingsStore.FilePath;
+        File.WriteAllText(path, "{\"ints\": {\"MissionComplete\": 7, \"mission_3\": 500}, \"floats\": {}, \"strings\": {}}");
+
+        // copy B completes mission 2, beats its own old score, and saves after A
+        SettingsStore.RaiseInt("MissionComplete", 2);
+        SettingsStore.RaiseInt("mission_3", 400);
+        SettingsStore.RaiseInt("mission_1", 120); // a count only B has
+        SettingsStore.SetFloat("FXVolume", 0.5f);
+        Assert.True(SettingsStore.Save());
+        Assert.Equal(7, SettingsStore.GetInt("MissionComplete")); // B now sees A's progress too
+        SettingsStore.Reload();
+        Assert.Equal(7, SettingsStore.GetInt("MissionComplete"));
+        Assert.Equal(500, SettingsStore.GetInt("mission_3"));
+        Assert.Equal(120, SettingsStore.GetInt("mission_1"));
+        Assert.Equal(0.5f, SettingsStore.GetFloat("FXVolume"));
+
+        // a count raised higher than the disk's wins, and a plain set still sets
+        SettingsStore.RaiseInt("MissionComplete", 8);
+        SettingsStore.RaiseInt("mission_3", 100); // lower: no change at all
+        Assert.True(SettingsStore.Save());
+        SettingsStore.Reload();
+        Assert.Equal(8, SettingsStore.GetInt("MissionComplete"));
+        Assert.Equal(500, SettingsStore.GetInt("mission_3"));
+        SettingsStore.SetInt("MissionComplete", 3);
+        Assert.True(SettingsStore.Save());
+        SettingsStore.Reload();
+        Assert.Equal(3, SettingsStore.GetInt("MissionComplete"));
+    }
+
+    [Fact]
     public void A_save_that_fails_tells_the_player_once_where_the_file_is()
     {
         // the settings folder cannot be made: a plain file stands where it should be
@@ -77,8 +116,12 @@ public class CoreServicesTests : EngineTest
         SettingsStore.FilePath = Path.Combine(blocker, "settings.json");
         SettingsStore.SetInt("MissionComplete", 3);
         Assert.False(SettingsStore.Save());
-        Assert.Contains("Progress cannot be saved", SettingsNotice.Text);
+        Assert.Equal(SettingsNotice.Unsaved, SettingsNotice.Key);
         Assert.Contains(SettingsStore.FilePath, SettingsNotice.Text);
+        // the text comes from the player's language, the path in its place
+        SettingsNotice.Texts = key => key == SettingsNotice.Unsaved ? "Kein Speichern: {path}!" : "?";
+        try { Assert.Equal("Kein Speichern: " + SettingsStore.FilePath + "!", SettingsNotice.Text); }
+        finally { SettingsNotice.Texts = null; }
         Assert.Equal(SettingsNotice.Text, SettingsNotice.Current(0f));
         Assert.Null(SettingsNotice.Current(SettingsNotice.ShowSeconds + 1f)); // then it goes
         int serial = SettingsNotice.Serial;

@@ -170,6 +170,17 @@ public sealed class LanguageSweep
         }
     }
 
+    /// <summary>The settings notice the window draws across the top, if one is up.</summary>
+    public void Notice(string where)
+    {
+        string? text = SettingsNotice.Current(Time.realtimeSinceStartup);
+        if (text is null) return;
+        texts++;
+        // the path is the player's own, whatever its letters
+        foreach (Match m in Word.Matches(text.Replace(SettingsNotice.Path, "")))
+            if (!allowed.Contains(m.Value)) english.Add($"{where}: the settings notice shows \"{text}\"");
+    }
+
     public void AssertNoEnglish() => Assert.True(english.Count == 0, string.Join("\n", english.Distinct()));
 }
 
@@ -215,6 +226,16 @@ public class MenuLanguageSweepTests : PanelTest
 
         OpenPanel("Button_Settings");
         seen.Screen("the settings");
+        // what the window says across the top when the settings file lets the player down
+        foreach (var key in SettingsNotice.Keys)
+        {
+            SettingsNotice.Raise(key, Path.Combine(TempDir, "settings.json"));
+            Assert.DoesNotContain(SettingsNotice.PathMark, SettingsNotice.Text);
+            Assert.Contains(SettingsNotice.Path, SettingsNotice.Text);
+            Assert.NotEqual(LocalDictionary.Fallback(key), SettingsNotice.Text!.Replace(SettingsNotice.Path, SettingsNotice.PathMark));
+            seen.Notice("the settings notice " + key);
+        }
+        SettingsNotice.Clear();
         OpenPanel("Button_Back_from_Settings");
         seen.AssertNoEnglish();
         Assert.True(seen.texts > 40, $"{seen.texts} texts seen");

@@ -31,6 +31,8 @@ public static class SettingsStore
     private static readonly Dictionary<string, string> strings = new();
     /// <summary>Keys set or deleted by this run since the last save that reached the disk.</summary>
     private static readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    /// <summary>Changed keys that only ever grow (progress): a save keeps the higher of this run's value and the disk's.</summary>
+    private static readonly HashSet<string> raised = new(StringComparer.Ordinal);
     private static bool clearedAll;
     private static bool loaded;
     private static string? filePath;
@@ -68,7 +70,7 @@ public static class SettingsStore
 
     private static void ClearMemory()
     {
-        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear();
+        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear(); raised.Clear();
         clearedAll = false;
         writeBlocked = null;
         saveFailureRaised = false;
@@ -291,7 +293,7 @@ public static class SettingsStore
                 return;
             case DiskState.Unreadable:
                 Block(path, $"settings file '{path}' exists but could not be read ({d.Reason}); running on defaults and saving nothing this run",
-                    $"Your settings file could not be read ({d.Reason}). The game runs on default settings and will not save this time.");
+                    SettingsNotice.Unreadable);
                 return;
             case DiskState.Damaged:
             case DiskState.TooLarge:
@@ -304,11 +306,11 @@ public static class SettingsStore
         if (d.Dropped.Count > 0) KeepCopyOfRepaired(path, d);
     }
 
-    private static void Block(string path, string logLine, string playerText)
+    private static void Block(string path, string logLine, string noticeKey)
     {
         writeBlocked = logLine;
         Log.Error(logLine);
-        SettingsNotice.Raise(playerText + " Settings file: " + path);
+        SettingsNotice.Raise(noticeKey, path);
     }
 
     /// <summary>A damaged or oversized file goes aside byte for byte; when it cannot, it stays and is never written over.</summary>
@@ -319,13 +321,12 @@ public static class SettingsStore
         if (aside is null)
         {
             Block(path, $"settings file '{path}' is {what} ({d.Reason}) and could not be moved aside ({failure}); it is left as it was and nothing is saved this run",
-                $"Your settings file is {what} and could not be moved aside. The game runs on default settings and will not save this time.");
+                SettingsNotice.Stuck);
             return false;
         }
         LastDamagedCopy = aside;
         Log.Error($"settings file '{path}' is {what} ({d.Reason}); moved unchanged to '{aside}'" + (atStart ? ", starting on defaults" : ""));
-        SettingsNotice.Raise($"Your settings file was {what}; it was kept as '{aside}' and " +
-            (atStart ? "the game starts on default settings." : "this run's settings are saved in its place."));
+        SettingsNotice.Raise(atStart ? SettingsNotice.SetAside : SettingsNotice.Replaced, aside);
         return true;
     }
 
@@ -356,14 +357,30 @@ public static class SettingsStore
     public static void SetInt(string key, int value)
     {
         EnsureLoaded();
+        raised.Remove(key);
         if (ints.TryGetValue(key, out int old) && old == value) return;
         floats.Remove(key); strings.Remove(key); ints[key] = value;
         changed.Add(key);
     }
 
+    /// <summary>
+    /// Raises a count that only ever grows (missions completed, a best score) to at least
+    /// <paramref name="value"/>. Another copy of the game may have saved a higher count since this
+    /// run read the file: a save writes the higher of the two, so progress never goes back.
+    /// </summary>
+    public static void RaiseInt(string key, int value)
+    {
+        EnsureLoaded();
+        if (ints.TryGetValue(key, out int old) && old >= value) return;
+        floats.Remove(key); strings.Remove(key); ints[key] = value;
+        changed.Add(key);
+        raised.Add(key);
+    }
+
     public static void SetFloat(string key, float value)
     {
         EnsureLoaded();
+        raised.Remove(key);
         if (!float.IsFinite(value)) value = 0f;
         if (floats.TryGetValue(key, out float old) && old.Equals(value)) return;
         ints.Remove(key); strings.Remove(key); floats[key] = value;
@@ -373,6 +390,7 @@ public static class SettingsStore
     public static void SetString(string key, string value)
     {
         EnsureLoaded();
+        raised.Remove(key);
         value ??= "";
         if (strings.TryGetValue(key, out string? old) && old == value) return;
         ints.Remove(key); floats.Remove(key); strings[key] = value;
@@ -382,6 +400,7 @@ public static class SettingsStore
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
+        raised.Remove(key);
         if (!HasKey(key)) return;
         ints.Remove(key); floats.Remove(key); strings.Remove(key);
         changed.Add(key);
@@ -390,7 +409,7 @@ public static class SettingsStore
     public static void DeleteAll()
     {
         EnsureLoaded();
-        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear();
+        ints.Clear(); floats.Clear(); strings.Clear(); changed.Clear(); raised.Clear();
         clearedAll = true;
     }
 
@@ -441,6 +460,8 @@ public static class SettingsStore
             if (clearedAll) { d.Ints.Clear(); d.Floats.Clear(); d.Strings.Clear(); }
             foreach (var key in changed)
             {
+                // a count another copy raised higher meanwhile keeps its value on disk
+                if (raised.Contains(key) && ints.TryGetValue(key, out int mine) && d.Ints.TryGetValue(key, out int theirs) && theirs >= mine) continue;
                 RemoveFrom(d, key);
                 if (ints.TryGetValue(key, out int i)) d.Ints[key] = i;
                 else if (floats.TryGetValue(key, out float f)) d.Floats[key] = f;
@@ -453,6 +474,7 @@ public static class SettingsStore
             foreach (var kv in d.Floats) floats[kv.Key] = kv.Value;
             foreach (var kv in d.Strings) strings[kv.Key] = kv.Value;
             changed.Clear();
+            raised.Clear();
             clearedAll = false;
             return true;
         }
@@ -470,7 +492,7 @@ public static class SettingsStore
         if (!saveFailureRaised)
         {
             saveFailureRaised = true;
-            SettingsNotice.Raise($"Progress cannot be saved ({reason}). Settings file: {path}");
+            SettingsNotice.Raise(SettingsNotice.Unsaved, path);
         }
         return false;
     }
@@ -502,7 +524,9 @@ public static class SettingsStore
         if (d.State != DiskState.Read) return;
         foreach (var key in ints.Keys.Concat(floats.Keys).Concat(strings.Keys).ToList())
             if (!changed.Contains(key)) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
-        foreach (var kv in d.Ints) if (!changed.Contains(kv.Key)) ints[kv.Key] = kv.Value;
+        foreach (var kv in d.Ints)
+            if (!changed.Contains(kv.Key)) ints[kv.Key] = kv.Value;
+            else if (raised.Contains(kv.Key) && ints.TryGetValue(kv.Key, out int mine) && kv.Value > mine) ints[kv.Key] = kv.Value;
         foreach (var kv in d.Floats) if (!changed.Contains(kv.Key)) floats[kv.Key] = kv.Value;
         foreach (var kv in d.Strings) if (!changed.Contains(kv.Key)) strings[kv.Key] = kv.Value;
     }
@@ -538,25 +562,50 @@ public static class SettingsStore
 
 /// <summary>
 /// What the player must be told about the settings file (it was set aside, progress cannot be
-/// saved). The window shows the latest notice for a while; each one is raised once.
+/// saved): a text key of the game's dictionaries and the file it concerns, which the text shows
+/// where it says "{path}". The window shows the latest notice for a while; each one is raised once.
 /// </summary>
 public static class SettingsNotice
 {
     /// <summary>Seconds of real time a notice stays on screen.</summary>
     public const float ShowSeconds = 12f;
 
-    /// <summary>The latest notice, or null.</summary>
-    public static string? Text { get; private set; }
+    /// <summary>The text keys of the notices.</summary>
+    public const string Unreadable = "settings_unreadable", Stuck = "settings_stuck", SetAside = "settings_set_aside",
+        Replaced = "settings_replaced", Unsaved = "settings_unsaved";
+    public static readonly string[] Keys = { Unreadable, Stuck, SetAside, Replaced, Unsaved };
+    /// <summary>Where a notice's text takes the file's path.</summary>
+    public const string PathMark = "{path}";
+
+    /// <summary>The text of a key in the player's language (the game's dictionaries); without it the key itself.</summary>
+    public static Func<string, string>? Texts;
+
+    /// <summary>The latest notice's key, or null.</summary>
+    public static string? Key { get; private set; }
+    /// <summary>The file the latest notice speaks of.</summary>
+    public static string Path { get; private set; } = "";
     /// <summary>Grows with every new notice (the display starts showing it afresh).</summary>
     public static int Serial { get; private set; }
 
-    public static void Raise(string text)
+    /// <summary>The latest notice in the current language with its path, or null.</summary>
+    public static string? Text => Key is null ? null : Compose(Key, Path);
+
+    /// <summary>A notice's text with the path in its place (after the text when it has no place for it).</summary>
+    public static string Compose(string key, string path)
     {
-        Text = text;
+        string text = Texts is null ? key : Texts(key);
+        if (string.IsNullOrEmpty(text)) text = key;
+        return text.Contains(PathMark, StringComparison.Ordinal) ? text.Replace(PathMark, path) : text + " " + path;
+    }
+
+    public static void Raise(string key, string path)
+    {
+        Key = key;
+        Path = path;
         Serial++;
     }
 
-    public static void Clear() { Text = null; Serial++; }
+    public static void Clear() { Key = null; Path = ""; Serial++; }
 
     private static int shownSerial = -1;
     private static float shownSince;
@@ -564,38 +613,20 @@ public static class SettingsNotice
     /// <summary>The notice to draw at real time <paramref name="now"/>, or null once its time is up.</summary>
     public static string? Current(float now)
     {
-        if (Text is null) return null;
+        if (Key is null) return null;
         if (shownSerial != Serial || now < shownSince) { shownSerial = Serial; shownSince = now; }
         return now - shownSince <= ShowSeconds ? Text : null;
     }
 
-    /// <summary>Draws the current notice as a band across the top of the screen (immediate overlay).</summary>
-    public static void Draw()
-    {
-        string? text = Current(Time.realtimeSinceStartup);
-        if (text is null) return;
-        int size = Math.Clamp(Screen.height / 40, 12, 28);
-        float margin = size * 0.8f;
-        float maxWidth = Screen.width - 2 * margin;
-        var lines = Wrap(text, size, maxWidth);
-        float h = lines.Count * size * 1.3f + margin;
-        Overlay.DrawRect(new Rect(0f, 0f, Screen.width, h), new Color(0.08f, 0.05f, 0.03f, 0.88f));
-        float y = margin * 0.5f;
-        foreach (var line in lines)
-        {
-            Overlay.DrawText(margin, y, size, line, new Color(1f, 0.78f, 0.3f, 1f));
-            y += size * 1.3f;
-        }
-    }
-
-    private static List<string> Wrap(string text, int size, float maxWidth)
+    /// <summary>Splits a text into lines no wider than <paramref name="maxWidth"/> (a word longer than that keeps a line of its own).</summary>
+    public static List<string> Wrap(string text, Func<string, float> width, float maxWidth)
     {
         var lines = new List<string>();
         var line = new StringBuilder();
         foreach (var word in text.Split(' '))
         {
             string attempt = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Overlay.MeasureText(attempt, size) > maxWidth)
+            if (line.Length > 0 && width(attempt) > maxWidth)
             {
                 lines.Add(line.ToString());
                 line.Clear().Append(word);

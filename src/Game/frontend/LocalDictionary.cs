@@ -27,6 +27,7 @@ public static class LocalDictionary
 
     private static void Load(string language)
     {
+        SettingsNotice.Texts ??= Notice;
         dictionary.entries.Clear();
         currentLanguage = language ?? "";
         ta = IsLanguageId(currentLanguage) ? Resources.Load<TextAsset>(currentLanguage + "/dictionary") : null;
@@ -127,6 +128,9 @@ public static class LocalDictionary
         ta = null;
         english = null;
     }
+
+    /// <summary>A settings notice's text in the current language (English before any language is loaded).</summary>
+    public static string Notice(string key) => dictionary[key];
 
     /// <summary>Replaces backslash-n pairs by line breaks (texts on labels).</summary>
     public static string WithLineBreaks(string s) => s.Contains("\\n", StringComparison.Ordinal) ? s.Replace("\\n", "\n") : s;

@@ -120,7 +120,7 @@ public class Main_menu : Behaviour
                 if (cheatcount == 5 && prefs != null)
                 {
                     prefs!.mission_complete_value = 8;
-                    SettingsStore.SetInt(prefs.mission_complete, 8);
+                    SettingsStore.RaiseInt(prefs.mission_complete, 8);
                     SettingsStore.Save();
                 }
                 break;

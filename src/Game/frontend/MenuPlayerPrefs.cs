@@ -104,7 +104,7 @@ public class MenuPlayerPrefs : Behaviour
         fxvolume_value = 1f;
         musicvolume_value = 0.5f;
         cameraangle_value = 0.625f;
-        SettingsStore.SetInt(mission_complete, 0);
+        SettingsStore.RaiseInt(mission_complete, 0);
         SettingsStore.SetFloat(cameraangle, cameraangle_value);
         SavePrefs();
         SaveFreeplayPrefs();
@@ -232,14 +232,14 @@ public class MenuPlayerPrefs : Behaviour
     public void SaveCheat()
     {
         mission_complete_value = 8;
-        SettingsStore.SetInt(mission_complete, 8);
+        SettingsStore.RaiseInt(mission_complete, 8);
         SettingsStore.Save();
     }
 
     public void SaveSkipMission()
     {
         mission_complete_value += 1;
-        SettingsStore.SetInt(mission_complete, mission_complete_value);
+        SettingsStore.RaiseInt(mission_complete, mission_complete_value);
         SettingsStore.Save();
     }
 }

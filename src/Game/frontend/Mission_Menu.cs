@@ -142,7 +142,7 @@ public class Mission_Menu : Behaviour, IMissionPanel
         {
             int v = (prefs != null ? prefs!.mission_complete_value : mission_complete) + 1;
             if (prefs != null) prefs!.mission_complete_value = v;
-            SettingsStore.SetInt(prefs != null ? prefs!.mission_complete : "MissionComplete", v);
+            SettingsStore.RaiseInt(prefs != null ? prefs!.mission_complete : "MissionComplete", v);
             mission_complete = v;
         }
         if (mission_complete >= mission_number && skip_button != null) skip_button!.gameObject.SetActive(false);

@@ -52,7 +52,7 @@ public partial class controls
         bool numbered = mission_number(scene, out int n);
         if (numbered && SettingsStore.GetInt(mission_complete_key) < n)
         {
-            SettingsStore.SetInt(mission_complete_key, n);
+            SettingsStore.RaiseInt(mission_complete_key, n);
             SettingsStore.Save();
         }
         SaveUserPrefs();

@@ -53,7 +53,7 @@ public partial class controls
         {
             best_score = (int)MathF.Round(score, MidpointRounding.ToEven) + score_add;
             beaten = true;
-            if (Full_level_name.Length > 0) SettingsStore.SetInt(Full_level_name, best_score);
+            if (Full_level_name.Length > 0) SettingsStore.RaiseInt(Full_level_name, best_score);
             if (txt_best != null) txt_best.text = best_score.ToString("00000", System.Globalization.CultureInfo.InvariantCulture);
             Log.Info("write best " + best_score);
         }

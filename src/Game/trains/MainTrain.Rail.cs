@@ -16,7 +16,17 @@ public partial class MainTrain
             if (occupy) pathanalizer.occupy(cur, train_id);
             semaphore_passed = false;
             next_block_point = next_block_point_of(block_point_to_check, block_point_to_check_increment);
-            if (occupy) reserved = try_reserve(next_block_point);
+            if (occupy)
+            {
+                // the block wanted now replaces the one held ahead until here: that one is let go
+                // first (where the way turned off it would otherwise stay reserved with nobody coming)
+                if (reserved)
+                {
+                    pathanalizer.dereserve(last_reserved_next_block_point, train_id);
+                    reserved = false;
+                }
+                reserved = try_reserve(next_block_point);
+            }
         }
         // the station data is picked up at the border of a station entered in this direction: on the
         // signal that closes a platform, or where a platform starts with no signal (the depot's, or one

@@ -150,7 +150,7 @@ public static class AdvertDraw
 
     // ---------------------------------------------------------------- text
 
-    private static float Width(Font f, string text, float size)
+    internal static float Width(Font f, string text, float size)
     {
         float wsum = 0f;
         foreach (var cp in CodePoints(text)) wsum += f.GetAdvance(cp, size);
@@ -171,7 +171,7 @@ public static class AdvertDraw
     }
 
     /// <summary>One line of text: its left end at x times the alignment (0 left, 0.5 centred), vertically centred on y (pixels, y down).</summary>
-    private static unsafe void Text(Font font, string text, float x, float y, float size, RColor color, float align)
+    internal static unsafe void Text(Font font, string text, float x, float y, float size, RColor color, float align)
     {
         if (string.IsNullOrEmpty(text) || size < 1f) return;
         font.RequestCharacters(text);

@@ -152,7 +152,7 @@ public static class RaylibHost
         WidgetDraw.Install();
         AdvertDraw.Install();
         FrameTimingOverlay.Install();
-        OverlayPasses.Add(OverlayPasses.Adverts + 50, SettingsNotice.Draw);
+        SettingsNoticeDraw.Install();
         IsOpen = true;
         SyncScreen();
         return true;
@@ -226,7 +226,7 @@ public static class RaylibHost
             WidgetDraw.Uninstall();
             AdvertDraw.Uninstall();
             FrameTimingOverlay.Uninstall();
-            OverlayPasses.Remove(SettingsNotice.Draw);
+            SettingsNoticeDraw.Uninstall();
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();
