@@ -49,6 +49,7 @@ public static class EngineLoop
         delayedDestroy.Clear();
         accumulator = 0;
         Time.Reset();
+        DrawnPoses.Reset();
         FrameTimings.Reset();
         foreach (var m in modules.ToArray()) m.Shutdown();
         modules.Clear();
@@ -96,6 +97,7 @@ public static class EngineLoop
             SceneManager.ProcessPendingLoad();
             FlushDestroyed();
         }
+        DrawnPoses.Prepare((float)(accumulator / Time.FixedStep));
         RunHook(Hook.Render);
         FrameTimings.EndFrame();
     }

@@ -306,7 +306,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         }
         Rlgl.DisableScissorTest();
 
-        var view = cam.worldToCameraMatrix;
+        var view = cam.DrawnWorldToCamera;
         var proj = cam.projectionMatrix;
         Rlgl.SetMatrixProjection(proj.ToNumerics());
         Rlgl.SetMatrixModelView(view.ToNumerics());
@@ -336,7 +336,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         var (sunDir, sunCol) = RenderSettings.Sun();
         var amb = RenderSettings.ambientLight;
-        Vector3 eye = cam.transform.position;
+        Vector3 eye = cam.transform.drawnPosition;
         float fog = RenderSettings.fog ? MathF.Max(0f, RenderSettings.fogDensity) : 0f;
         foreach (var g in ShaderLibrary.AllWorld)
         {
@@ -347,7 +347,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             g.Set(g.Loc("_SunColor"), new Vector3(sunCol.r, sunCol.g, sunCol.b));
             g.Set(g.Loc("_Ambient"), new Vector3(amb.r, amb.g, amb.b));
             g.Set(g.locLightVP, shadows.LightViewProjection);
-            g.Set(g.locViewProj, cam.projectionMatrix * cam.worldToCameraMatrix);
+            g.Set(g.locViewProj, cam.DrawnViewProjection);
             g.Set(g.Loc("_ShadowTexel"), shadows.Size > 0 ? 1f / shadows.Size : 0f);
         }
     }
@@ -356,7 +356,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         opaque.Clear();
         blended.Clear();
-        Vector3 eye = cam.transform.position;
+        Vector3 eye = cam.transform.drawnPosition;
         int mask = cam.cullingMask;
         var list = RenderWorld.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -571,7 +571,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         sh.Set(sh.locShadowOn, receive ? 1f : 0f);
         Bind(2, receive ? shadows.DepthTexture.Id : white.Id);
 
-        var model = mr.transform.localToWorldMatrix;
+        var model = mr.transform.drawnLocalToWorldMatrix;
         sh.Set(sh.locModel, model);
         sh.Set(sh.locNormal, NormalMatrix(model));
         DrawPieces(mesh, model, viewFrustum);
@@ -657,12 +657,12 @@ internal sealed class RaylibRenderer : IRenderBackend
         if (n < 2) return;
         int total = lr.loop ? n + 1 : n;
         if (lineScratch.Length < total) { lineScratch = new Vector3[total * 2]; lineDist = new float[total * 2]; }
-        var m = lr.useWorldSpace ? Matrix4x4.identity : lr.transform.localToWorldMatrix;
+        var m = lr.useWorldSpace ? Matrix4x4.identity : lr.transform.drawnLocalToWorldMatrix;
         for (int i = 0; i < total; i++) lineScratch[i] = m.MultiplyPoint3x4(pts[i % n]);
         lineDist[0] = 0f;
         for (int i = 1; i < total; i++) lineDist[i] = lineDist[i - 1] + Vector3.Distance(lineScratch[i], lineScratch[i - 1]);
         float length = MathF.Max(lineDist[total - 1], 1e-6f);
-        Vector3 eye = cam.transform.position, camFwd = cam.transform.forward;
+        Vector3 eye = cam.transform.drawnPosition, camFwd = cam.transform.drawnRotation * Vector3.forward;
 
         Vector3 Side(int i)
         {
@@ -700,7 +700,8 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         int n = batch.count;
         if (bbOrder.Length < n) { bbOrder = new int[n * 2]; bbDist = new float[n * 2]; }
-        Vector3 eye = cam.transform.position, right = cam.transform.right, up = cam.transform.up, fwd = cam.transform.forward;
+        Quaternion camRot = cam.transform.drawnRotation;
+        Vector3 eye = cam.transform.drawnPosition, right = camRot * Vector3.right, up = camRot * Vector3.up, fwd = camRot * Vector3.forward;
         for (int i = 0; i < n; i++) { bbOrder[i] = i; bbDist[i] = -Vector3.Dot(batch.items[i].position - eye, fwd); }
         if (sh.blend == BlendKind.Alpha) Array.Sort(bbDist, bbOrder, 0, n); // far first
         BeginBatch(sh, batch.material, null, out _);
@@ -851,7 +852,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             var (sunDir, _) = RenderSettings.Sun();
             float dist = MathF.Min(QualitySettings.shadowDistance, main.farClipPlane);
             float radius = dist * 0.5f;
-            Vector3 centre = main.transform.position + main.transform.forward * (radius * 0.8f);
+            Vector3 centre = main.transform.drawnPosition + main.transform.drawnRotation * Vector3.forward * (radius * 0.8f);
             Quaternion rot = Quaternion.LookRotation(sunDir, MathF.Abs(sunDir.y) > 0.99f ? Vector3.forward : Vector3.up);
             // steady texels while the camera moves: snap the centre to the shadow map's grid
             float texel = 2f * radius / Size;
@@ -897,7 +898,7 @@ internal sealed class RaylibRenderer : IRenderBackend
                 if (!fr.Intersects(mr.bounds)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
-                var model = mr.transform.localToWorldMatrix;
+                var model = mr.transform.drawnLocalToWorldMatrix;
                 depthShader.Set(depthShader.locMvp, vp * model);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
                 DrawPieces(mesh, model, fr);
