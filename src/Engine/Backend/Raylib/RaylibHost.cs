@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -60,14 +61,17 @@ public static class RaylibHost
             return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        // where the display does not wait for its refresh (a virtual display), do not spin either
+        // where the display does not wait for its refresh (a virtual display), do not spin either:
+        // the host paces the frames itself, so that it knows how long each frame really worked
+        framePeriod = 0;
         if (o.VSync)
         {
             int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            RL.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+            framePeriod = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
+        DynamicResolution.Reset();
         if (o.Resizable) RL.SetWindowMinSize(320, 240);
-        QualitySettings.antiAliasing = aa > 0 ? 4 : 0;
+        QualitySettings.antiAliasing = aa switch { <= 0 => 0, 1 => 2, _ => 4 };
         QualitySettings.ApplyShadowQuality(SettingsStore.GetInt("ShadowQuality", 1));
 
         ShaderLibrary.Load();
@@ -94,10 +98,32 @@ public static class RaylibHost
     public static void Frame()
     {
         if (!IsOpen) return;
+        long start = Stopwatch.GetTimestamp();
         SyncScreen();
         RenderWorld.Ensure();
         float dt = RL.GetFrameTime();
         EngineLoop.Frame(dt);
+        double busy = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastFrameBusySeconds = busy;
+        DynamicResolution.FrameTook(busy);
+        if (framePeriod > 0) WaitUntil(start, framePeriod);
+    }
+
+    /// <summary>What the last frame took without waiting for the display, seconds.</summary>
+    public static double LastFrameBusySeconds { get; private set; }
+
+    private static double framePeriod;
+
+    /// <summary>Sleeps, then spins the last moment, until a frame period has passed since <paramref name="start"/>.</summary>
+    private static void WaitUntil(long start, double period)
+    {
+        while (true)
+        {
+            double left = period - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(200);
+        }
     }
 
     private static void SyncScreen()
@@ -114,6 +140,9 @@ public static class RaylibHost
     public static void RequestCapture() => renderer?.RequestCapture();
 
     public static FrameCapture? LastCapture => renderer?.LastCapture;
+
+    /// <summary>The share of the window's resolution the last frame drew the world at.</summary>
+    public static float LastWorldScale => renderer?.LastWorldScale ?? 1f;
 
     /// <summary>Renderers and billboard batches drawn in the last frame.</summary>
     public static int LastDrawCount => renderer?.LastDrawCount ?? 0;

@@ -204,11 +204,45 @@ internal sealed class RaylibRenderer : IRenderBackend
             if (c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
     }
 
+    /// <summary>
+    /// The picture that screen cameras with a full-screen pass (and the cameras under them) draw
+    /// the world into: the window's size times the dynamic resolution's scale. Scaled up or
+    /// smoothed, it is sampled between texels; copied pixel for pixel, nearest sampling gives the
+    /// same picture for less work.
+    /// </summary>
+    private RenderTexture PassPicture(out float scale)
+    {
+        scale = Math.Clamp(DynamicResolution.Scale, 0.25f, 1f);
+        int w = Math.Max(1, (int)MathF.Round(Screen.width * scale));
+        int h = Math.Max(1, (int)MathF.Round(Screen.height * scale));
+        if (w >= Screen.width || h >= Screen.height) { w = Screen.width; h = Screen.height; scale = 1f; }
+        else scale = (float)w / Math.Max(1, Screen.width);
+        var pic = Temp(ref postA, w, h);
+        var filter = scale < 1f || EdgeLevel > 0 ? FilterMode.Bilinear : FilterMode.Point;
+        if (pic.filterMode != filter)
+        {
+            pic.filterMode = filter;
+            RenderTargets.ApplyFilter(pic);
+        }
+        LastWorldScale = scale;
+        return pic;
+    }
+
+    /// <summary>The share of the window's resolution the last frame drew the world at.</summary>
+    public float LastWorldScale { get; private set; } = 1f;
+
+    /// <summary>The pass's edge filter for the anti-aliasing setting: 0 off, 1 (2 samples), 2 (4 or more).</summary>
+    private static int EdgeLevel => QualitySettings.antiAliasing switch { <= 0 => 0, <= 2 => 1, _ => 2 };
+
+    /// <summary>Set while the last full-screen pass of a screen camera copies its picture to the window.</summary>
+    private int passToWindow = -1;
+
     private void RenderCamera(Camera cam, bool intoPassPicture)
     {
         if (intoPassPicture)
         {
-            DrawIntoTarget(Temp(ref postA, Screen.width, Screen.height), () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+            var pic = PassPicture(out float k);
+            DrawIntoTarget(pic, () => DrawWorld(cam, pic.width, pic.height, k));
             return;
         }
         CollectEffects(cam);
@@ -233,20 +267,22 @@ internal sealed class RaylibRenderer : IRenderBackend
             DrawWorld(cam, Screen.width, Screen.height, scale);
             return;
         }
-        var s = Temp(ref postA, Screen.width, Screen.height);
-        DrawIntoTarget(s, () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+        var s = PassPicture(out float ps);
+        DrawIntoTarget(s, () => DrawWorld(cam, s.width, s.height, ps));
         Reset2D();
-        RunEffects(s, null, Screen.width, Screen.height);
+        RunEffects(s, null, Screen.width, Screen.height, toWindow: true);
     }
 
-    private void RunEffects(RenderTexture src, RenderTexture? finalDest, int w, int h)
+    private void RunEffects(RenderTexture src, RenderTexture? finalDest, int w, int h, bool toWindow = false)
     {
         for (int i = 0; i < effects.Count; i++)
         {
             bool last = i == effects.Count - 1;
             RenderTexture? dest = last ? finalDest : Temp(ref (i % 2 == 0 ? ref postB : ref postC), w, h);
+            passToWindow = last && toWindow ? EdgeLevel : -1;
             try { effects[i].OnRenderImage(src, dest); }
             catch (Exception ex) { Log.Exception(ex, $"full-screen pass {effects[i].GetType().Name}"); }
+            finally { passToWindow = -1; }
             Reset2D();
             if (dest is not null) src = dest;
         }
@@ -757,7 +793,10 @@ internal sealed class RaylibRenderer : IRenderBackend
         }
         else
         {
-            var sh = ShaderLibrary.Screen(material.shader);
+            // a tint pass onto the window: the copy program, with the edge filter of the anti-aliasing setting
+            var sh = passToWindow >= 0 && material.shader == Engine.Shader.Unlit && flip
+                ? ShaderLibrary.Pass(passToWindow)
+                : ShaderLibrary.Screen(material.shader);
             RL.BeginShaderMode(sh.shader);
             ApplyMaterial(sh, material, null, source, screen: true);
             if (sh.locAspect >= 0) sh.Set(sh.locAspect, h > 0 ? (float)w / h : 1f);
