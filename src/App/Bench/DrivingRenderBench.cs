@@ -85,9 +85,22 @@ public sealed class DrivingRenderBench : IBenchmark
         {
             for (int i = 0; i < Warmup; i++) RaylibHost.Frame();
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < Measured; i++) RaylibHost.Frame();
+            var ms = new double[Measured];
+            double scaleSum = 0;
+            for (int i = 0; i < Measured; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RaylibHost.Frame();
+                ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                scaleSum += RaylibHost.LastWorldScale;
+            }
             double s = sw.Elapsed.TotalSeconds;
-            rows.Add(($"{level.name}: fps, camera {Modes[cc.cameracur % Modes.Length]}", Measured / s, "frames/s"));
+            string mode = Modes[cc.cameracur % Modes.Length];
+            rows.Add(($"{level.name}: fps, camera {mode}", Measured / s, "frames/s"));
+            Array.Sort(ms);
+            foreach (var (label, q) in new[] { ("median", 0.5), ("95th", 0.95), ("99th", 0.99), ("worst", 1.0) })
+                rows.Add(($"{level.name}: frame time {label}, camera {mode}", ms[Math.Min(Measured - 1, (int)Math.Ceiling(q * Measured) - 1)], "ms"));
+            rows.Add(($"{level.name}: world resolution, camera {mode}", scaleSum / Measured, "x"));
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
             sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);

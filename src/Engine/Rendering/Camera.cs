@@ -12,6 +12,14 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 public interface IImageEffect
 {
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>
+    /// The material of a pass that does nothing but copy the picture through it (null: the pass
+    /// does more). A copy through a plain tint may be folded into the camera's own drawing when
+    /// the picture needs no scaling or smoothing: the player sees the same, for one full-screen
+    /// copy less.
+    /// </summary>
+    Material? CopyMaterial => null;
 }
 
 /// <summary>

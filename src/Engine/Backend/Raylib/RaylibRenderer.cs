@@ -93,10 +93,20 @@ internal sealed class RaylibRenderer : IRenderBackend
                 var c = camOrder[i];
                 if (c.targetTexture is null && c.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && HasEffects(c)) under = i;
             }
+            // a plain tint pass over a picture that needs no scaling or smoothing: the cameras draw
+            // straight to the window with the tint folded into their drawing
+            foldTint = null;
+            LastWorldScale = 1f;
+            if (under >= 0 && DynamicResolution.Scale >= 1f && EdgeLevel == 0 && PlainTint(camOrder[under], out var tint)) foldTint = tint;
             for (int i = 0; i < camOrder.Count; i++)
             {
                 var cam = camOrder[i];
-                try { RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null); }
+                bool folded = foldTint is not null && i <= under && cam.targetTexture is null;
+                try
+                {
+                    if (folded) DrawFolded(cam);
+                    else RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null);
+                }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
                 finally { current = null; Reset2D(); }
             }
@@ -190,6 +200,31 @@ internal sealed class RaylibRenderer : IRenderBackend
     }
 
     // ---------------------------------------------------------------- cameras
+
+    /// <summary>The tint of the pass being folded into this frame's drawing (null: none).</summary>
+    private Color? foldTint;
+    private Color drawTint = Color.white;
+
+    /// <summary>Whether the camera's only pass copies its picture through a plain tint (the colours of an untextured Unlit material).</summary>
+    private bool PlainTint(Camera cam, out Color tint)
+    {
+        tint = Color.white;
+        CollectEffects(cam);
+        if (effects.Count != 1 || effects[0].CopyMaterial is not { } m) return false;
+        if (m.shader != Engine.Shader.Unlit || m.GetTexture("_MainTex") is not null) return false;
+        var c = m.GetColor("_Color") * m.GetColor("_TintColor");
+        tint = new Color(c.r, c.g, c.b, 1f);
+        return true;
+    }
+
+    /// <summary>Draws a camera of a folded pass straight to the window, through the pass's tint.</summary>
+    private void DrawFolded(Camera cam)
+    {
+        float scale = RL.GetScreenWidth() > 0 ? (float)fbWidth / RL.GetScreenWidth() : 1f;
+        drawTint = foldTint ?? Color.white;
+        try { DrawWorld(cam, Screen.width, Screen.height, scale); }
+        finally { drawTint = Color.white; }
+    }
 
     private bool HasEffects(Camera cam)
     {
@@ -377,7 +412,9 @@ internal sealed class RaylibRenderer : IRenderBackend
         foreach (var g in ShaderLibrary.AllWorld)
         {
             g.Set(g.Loc("_ViewPos"), eye);
-            g.Set(g.Loc("_FogColor"), new Vector3(RenderSettings.fogColor.r, RenderSettings.fogColor.g, RenderSettings.fogColor.b));
+            var t = drawTint;
+            g.Set(g.Loc("_PassTint"), new Vector3(t.r, t.g, t.b));
+            g.Set(g.Loc("_FogColor"), new Vector3(RenderSettings.fogColor.r * t.r, RenderSettings.fogColor.g * t.g, RenderSettings.fogColor.b * t.b));
             g.Set(g.Loc("_FogDensity"), fog);
             g.Set(g.Loc("_SunDir"), sunDir);
             g.Set(g.Loc("_SunColor"), new Vector3(sunCol.r, sunCol.g, sunCol.b));
@@ -878,6 +915,8 @@ internal sealed class RaylibRenderer : IRenderBackend
         public int Size { get; private set; }
         public bool Active { get; private set; }
         public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
+        /// <summary>How far along the sun a caster's shadow is looked for: the tallest scenery's shadow on the ground.</summary>
+        private const float ShadowReach = 80f;
         public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
         public void Prepare(Camera? main)
@@ -928,13 +967,21 @@ internal sealed class RaylibRenderer : IRenderBackend
             Rlgl.EnableShader(depthShader.shader.Id);
             var list = RenderWorld.Renderers;
             int mask = main.cullingMask; // what the main camera does not show casts no shadow in it either
+            // the map covers a square round the view; of the casters in it only those whose shadow
+            // can fall into the view are drawn (the box swept along the sun as far as shadows reach)
+            var viewFr = Frustum.From(main.DrawnViewProjection);
+            Vector3 reach = sunDir * ShadowReach;
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not MeshRenderer mr || !mr.IsDrawn || mr.shadowCastingMode == ShadowCastingMode.Off) continue;
                 if ((mask & (1 << (mr.owner!.layer & 31))) == 0) continue;
                 var mat = mr.sharedMaterial;
                 if (mat is null || Engine.Shader.IsBlended(mat.shader) || mat.renderQueue >= 2500) continue;
-                if (!fr.Intersects(mr.bounds)) continue;
+                var cb = mr.bounds;
+                if (!fr.Intersects(cb)) continue;
+                var swept = cb;
+                swept.Encapsulate(new Bounds(cb.center + reach, cb.size));
+                if (!viewFr.Intersects(swept)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
                 var model = mr.transform.drawnLocalToWorldMatrix;

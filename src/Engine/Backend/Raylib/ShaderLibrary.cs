@@ -147,6 +147,7 @@ internal static class ShaderLibrary
                 g.Set(g.locMainST, new Vector4(1, 1, 0, 0));
                 g.Set(g.Loc("_Ambient"), new Vector3(1, 1, 1));
                 g.Set(g.Loc("_Aspect"), 1f);
+                g.Set(g.Loc("_PassTint"), new Vector3(1, 1, 1));
             }
         }
         for (int level = 0; level < passes.Length; level++)

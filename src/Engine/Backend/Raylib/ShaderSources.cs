@@ -18,6 +18,7 @@ uniform vec4 _MainTex_ST;
 uniform float _FlipV;
 uniform mat4 matNormal;
 uniform vec3 _SunDir;
+uniform vec3 _PassTint;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
 out vec3 fragWorld;
@@ -33,7 +34,8 @@ void main()
     vec2 t = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord = vec2(t.x, mix(t.y, 1.0 - t.y, _FlipV));
     fragTexCoord0 = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-    fragColor = vertexColor;
+    // the tint of the camera's full-screen pass when the drawing folds it in (else white)
+    fragColor = vertexColor * vec4(_PassTint, 1.0);
     gl_Position = _ViewProj * w;
 }
 ";
