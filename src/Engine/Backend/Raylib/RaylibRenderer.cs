@@ -917,12 +917,17 @@ internal sealed class RaylibRenderer : IRenderBackend
         public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
         /// <summary>How far along the sun a caster's shadow is looked for: the tallest scenery's shadow on the ground.</summary>
         private const float ShadowReach = 80f;
+        /// <summary>At this share of the resolution and below, the map has half its side.</summary>
+        private const float LowScale = 0.7f;
         public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
         public void Prepare(Camera? main)
         {
             Active = false;
             int want = QualitySettings.ShadowMapSize;
+            // with the world drawn at a low resolution, the finest shadow texels are lost anyway:
+            // a map of half the side (a quarter of the texels) costs less and looks the same
+            if (DynamicResolution.Scale <= LowScale) want /= 2;
             if (want <= 0 || main is null) return;
             if (want != Size) { Unload(); Create(want); }
             if (fbo == 0) return;
