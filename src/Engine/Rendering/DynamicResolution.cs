@@ -67,7 +67,7 @@ public static class DynamicResolution
         else if (average < target * 0.72 && scale < 1f)
         {
             scale = Quantise(scale + Step);
-            cooldown = 30;
+            cooldown = 20;
         }
     }
 

@@ -105,7 +105,8 @@ public static class RaylibHost
         EngineLoop.Frame(dt);
         double busy = Stopwatch.GetElapsedTime(start).TotalSeconds;
         LastFrameBusySeconds = busy;
-        DynamicResolution.FrameTook(busy);
+        // frames without a scalable world (menus, the loading panel over a level build) say nothing about its cost
+        if (renderer is { LastFrameHadPass: true }) DynamicResolution.FrameTook(busy);
         if (framePeriod > 0) WaitUntil(start, framePeriod);
     }
 

@@ -97,6 +97,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             // straight to the window with the tint folded into their drawing
             foldTint = null;
             LastWorldScale = 1f;
+            LastFrameHadPass = under >= 0;
             if (under >= 0 && DynamicResolution.Scale >= 1f && EdgeLevel == 0 && PlainTint(camOrder[under], out var tint)) foldTint = tint;
             for (int i = 0; i < camOrder.Count; i++)
             {
@@ -265,6 +266,9 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     /// <summary>The share of the window's resolution the last frame drew the world at.</summary>
     public float LastWorldScale { get; private set; } = 1f;
+
+    /// <summary>Whether the last frame drew a world through a full-screen pass (whose resolution can follow the frame time).</summary>
+    public bool LastFrameHadPass { get; private set; }
 
     /// <summary>The pass's edge filter for the anti-aliasing setting: 0 off, 1 (2 samples), 2 (4 or more).</summary>
     private static int EdgeLevel => QualitySettings.antiAliasing switch { <= 0 => 0, <= 2 => 1, _ => 2 };
