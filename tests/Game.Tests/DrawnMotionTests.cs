@@ -20,7 +20,7 @@ public class DrawnMotionTests : GameTest
     }
 
     [Fact]
-    public void At_constant_speed_every_picture_moves_the_train_and_the_followed_view()
+    public void Under_way_every_picture_moves_the_train_and_the_followed_view_on_evenly()
     {
         var og = WorldTestScene.LoadAndBuild("mission_1");
         Assert.Null(og.build_error);
@@ -50,19 +50,21 @@ public class DrawnMotionTests : GameTest
                 Matrix4x4 view = cam.DrawnWorldToCamera;
                 float d = Vector3.Distance(drawn, lastDrawn);
                 if (d < 1e-3f) still++;
-                least = MathF.Min(least, d); most = MathF.Max(most, d);
+                // what a sixtieth of a second at the train's speed covers (the driver keeps it between 20 and 25)
+                float share = d / (train.speed / 60f);
+                least = MathF.Min(least, share); most = MathF.Max(most, share);
                 if (Vector3.Distance(wagon.position, lastStepped) < 1e-3f) steppedStill++;
                 // the followed view: the eye moves, and the world point under the camera shifts in view space
                 if (Vector3.Distance(eye, lastEye) < 1e-3f || view.MultiplyPoint3x4(Vector3.zero) == lastView.MultiplyPoint3x4(Vector3.zero)) viewStill++;
                 lastDrawn = drawn; lastStepped = wagon.position; lastEye = eye; lastView = view;
             }
-            output.WriteLine($"mode {mode}: drawn still {still}, stepped still {steppedStill}, view still {viewStill}, per picture {least:0.000}..{most:0.000} units");
+            output.WriteLine($"mode {mode}: drawn still {still}, stepped still {steppedStill}, view still {viewStill}, per picture {least:0.00}..{most:0.00} of speed / 60");
             // the stepped poses stand still every sixth picture: what the pictures must not show
             Assert.InRange(steppedStill, frames / 6 - 2, frames / 6 + 2);
             Assert.Equal(0, still);
             Assert.Equal(0, viewStill);
             // and the motion is even: about speed / 60 each picture
-            Assert.True(most < least * 1.5f, $"drawn steps from {least} to {most} units are uneven");
+            Assert.True(least > 0.85f && most < 1.15f, $"drawn steps from {least} to {most} of speed / 60 are uneven");
         }
 
         var w0 = train.wagon[0]!.transform;

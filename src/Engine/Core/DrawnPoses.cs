@@ -45,6 +45,7 @@ public static class DrawnPoses
     internal static void BeforeChange(Transform t, Vector3 p, Quaternion r, Vector3 s)
     {
         var d = t.drawn;
+        if (d is not null) d.doneEpoch = -1;
         if (!Time.inFixedStep)
         {
             // moved by the frame step: drawn where it now stands
@@ -89,19 +90,19 @@ public static class DrawnPoses
                 moving.RemoveAt(moving.Count - 1);
                 continue;
             }
-            if (d.born == step || (t.localPosition - d.prevP).sqrMagnitude > far) { d.step = -1; continue; }
-            Mark(t);
+            if (d.born == step || (t.localPosition - d.prevP).sqrMagnitude > far) d.step = -1;
         }
     }
 
-    /// <summary>A transform and everything under it are drawn from worked-out poses this picture.</summary>
-    private static void Mark(Transform t)
+    /// <summary>Whether anything is drawn between poses in this picture (else every drawn pose is the stepped one).</summary>
+    internal static bool AnyBetween => moving.Count > 0;
+
+    /// <summary>Whether the transform or one of its parents is drawn between poses in this picture.</summary>
+    internal static bool MovesInPicture(Transform t)
     {
-        var d = t.drawn ??= new DrawnPose();
-        if (d.markEpoch == Epoch) return;
-        d.markEpoch = Epoch;
-        var ch = t.children;
-        for (int i = 0; i < ch.Count; i++) Mark(ch[i]);
+        for (Transform? p = t; p is not null; p = p.parentInternal)
+            if (p.drawn is { } d && Between(d)) return true;
+        return false;
     }
 
     /// <summary>Whether the transform is drawn between its two poses in this picture.</summary>
@@ -118,7 +119,7 @@ internal sealed class DrawnPose
     /// <summary>The physics step that first moved it.</summary>
     public long born = -1;
     public bool listed;
-    public int markEpoch = -1, doneEpoch = -1;
+    public int doneEpoch = -1;
     public Matrix4x4 world;
     public Quaternion worldRotation;
 }

@@ -125,10 +125,8 @@ public sealed class Transform : Component
     {
         get
         {
-            var d = drawn;
-            if (d is null || d.markEpoch != DrawnPoses.Epoch) return localToWorldMatrix;
-            if (d.doneEpoch != DrawnPoses.Epoch) WorkOutDrawn(d);
-            return d.world;
+            var d = Drawn();
+            return d is null ? localToWorldMatrix : d.world;
         }
     }
 
@@ -143,11 +141,21 @@ public sealed class Transform : Component
     {
         get
         {
-            var d = drawn;
-            if (d is null || d.markEpoch != DrawnPoses.Epoch) return rotation;
-            if (d.doneEpoch != DrawnPoses.Epoch) WorkOutDrawn(d);
-            return d.worldRotation;
+            var d = Drawn();
+            return d is null ? rotation : d.worldRotation;
         }
+    }
+
+    /// <summary>The drawn pose of this picture, worked out once; null when it is the stepped one.</summary>
+    private DrawnPose? Drawn()
+    {
+        if (!DrawnPoses.AnyBetween) return null;
+        var d = drawn;
+        if (d is not null && d.doneEpoch == DrawnPoses.Epoch) return d;
+        if (!DrawnPoses.MovesInPicture(this)) return null;
+        d ??= drawn = new DrawnPose();
+        WorkOutDrawn(d);
+        return d;
     }
 
     private void WorkOutDrawn(DrawnPose d)
