@@ -167,7 +167,8 @@ public class CameraScreenshotTests : GameTest
             for (int i = 1; i <= 5; i++) { sim.MoveMouse(new Vector2(500f + 30f * i, 300f)); Frames(1); }
             sim.ReleaseMouse(0);
             Frames(2);
-            Assert.True(cm.transform.position.x > before.x + 10f, $"minimap at {cm.transform.position} after {before}");
+            // dragged to the right, the map follows the finger: the view moves west
+            Assert.True(cm.transform.position.x < before.x - 10f, $"minimap at {cm.transform.position} after {before}");
             Assert.False(c.minimap_follow_train_status); // panning ends following
             Frames(40);
             if (!c.minimap_follow_train_status)

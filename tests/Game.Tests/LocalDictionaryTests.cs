@@ -91,6 +91,7 @@ public class LocalDictionaryTests : FrontendTest
             "message_farrighttrack", "message_lefttrack", "message_touchtrain", "message_occupypathnearwagonsandcouple",
             "message_usehighlightedstation", "message_makepassengerload", "message_closeandfullgo", "message_goforward",
             "message_turnrightbridge", "message_trystop", "message_findplacetohighspeed", "message_freehunt",
+            "speed_unit", "fuel", "loading", "menu_title", "freeplay_level_small", "freeplay_level_main",
         };
         Assert.All(used, k => Assert.True(en.ContainsKey(k), k));
         for (int i = 1; i <= 8; i++) Assert.True(en.ContainsKey("mission_" + i));

@@ -92,9 +92,9 @@ public class MinimapTests : GameTest
         var m = Load(new Vector2(4000f, 3000f), cx: 0f, cz: 0f);
         float s0 = m.cam.orthographicSize; // 1700
         Assert.Equal(1700f, s0, 2);
-        // fingers right of and below the centre: the world point lies towards -x and +z
+        // fingers right of and below the centre: the world point lies towards +x (east) and -z (south)
         m.cm.zoom_mem(new Vector3(0.6f, 0.4f, 0f));
-        var point = new Vector3(-0.1f * 2f * A * s0, 500f, 0.1f * 2f * s0);
+        var point = new Vector3(0.1f * 2f * A * s0, 500f, -0.1f * 2f * s0);
         CameraTestScene.AssertNear(point, m.cm.point_memory, 1e-2f);
         Assert.Equal(s0, m.cm.zoom_memory);
 
@@ -131,8 +131,8 @@ public class MinimapTests : GameTest
     {
         var m = Load(new Vector2(1000f, 600f), cx: 0f, cz: 0f);
         m.cm.zoom_mem(new Vector3(0f, 1f, 0f)); // the top left corner of a view wider than the picture
-        Assert.Equal(500f, m.cm.point_memory.x, 3);
-        Assert.Equal(-300f, m.cm.point_memory.z, 3);
+        Assert.Equal(-500f, m.cm.point_memory.x, 3);
+        Assert.Equal(300f, m.cm.point_memory.z, 3);
     }
 
     [Fact]
@@ -140,15 +140,15 @@ public class MinimapTests : GameTest
     {
         var m = Load(new Vector2(2000f, 1000f), cx: 0f, cz: 0f);
         float s = m.cam.orthographicSize;
-        // the finger moves a little to the right: the view follows it by the same world distance
+        // the finger moves a little to the right: the picture follows it by the same world distance
         m.cm.move(new Vector3(-0.05f, 0f, 0f));
-        Assert.Equal(0.05f * 2f * A * s, m.cm.transform.position.x, 2);
+        Assert.Equal(-0.05f * 2f * A * s, m.cm.transform.position.x, 2);
         Assert.Equal(m.cm.transform.position, m.cm.pos);
-        // far to the left and down: the centre stops at the corner of the bounds
+        // far to the left and down: the centre stops at the north-east corner of the bounds
         m.cm.move(new Vector3(5f, 5f, 0f));
-        CameraTestScene.AssertNear(new Vector3(-1000f, 500f, -500f), m.cm.transform.position);
-        m.cm.move(new Vector3(-50f, -50f, 0f));
         CameraTestScene.AssertNear(new Vector3(1000f, 500f, 500f), m.cm.transform.position);
+        m.cm.move(new Vector3(-50f, -50f, 0f));
+        CameraTestScene.AssertNear(new Vector3(-1000f, 500f, -500f), m.cm.transform.position);
     }
 
     [Fact]

@@ -142,4 +142,23 @@ public class QuickRestartTests : MissionTest
         Assert.True(RunUntil(() => m.DialogOpen, 10f));
         Assert.InRange(c.timer, 3f, 3.6f);
     }
+    [Fact]
+    public void Paused_behind_the_result_window_its_restart_resumes_the_game_with_the_controls_shown()
+    {
+        var m = Load("mission_74", "7:0:0::0:500:3");
+        var c = m.ctrl;
+        Assert.True(RunUntil(() => m.DialogOpen, 10f));
+        c.Pause();
+        Assert.True(c.pause);
+        Assert.False(c.transparent_interface!.gameObject.activeSelf);
+        c.dialog_btn1!.onClick.Invoke();
+        Assert.False(m.DialogOpen);
+        Assert.False(c.pause);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(AudioListener.pause);
+        Assert.True(c.transparent_interface.gameObject.activeSelf, "the driving controls show again");
+        Assert.False(c.menu_image!.gameObject.activeSelf);
+        RunFor(1f);
+        Assert.InRange(c.timer, 0.9f, 1.1f);
+    }
 }

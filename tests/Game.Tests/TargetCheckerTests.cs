@@ -46,6 +46,11 @@ public class TargetCheckerTests : MissionTest
         var bar = c.open_door_progress!;
         Assert.True(bar.enabled, "the load bar shows");
         Assert.Equal(0f, bar.fillAmount);
+        // it reads over a station's strip: opaque, in its dark track and frame, unlike the faded controls
+        Assert.Equal(1f, CanvasGroup.AlphaAt(bar.gameObject) * bar.color.a, 3);
+        Assert.True(CanvasGroup.AlphaAt(c.transparent_interface!.gameObject) < 0.9f);
+        var trackAndFrame = new[] { "Load_Bar_Back", "Load_Bar_Frame" }.Select(n => GameObject.Find(n)!.GetComponent<Image>()!).ToArray();
+        Assert.All(trackAndFrame, g => Assert.True(g.enabled && g.color.a > 0.9f, g.name));
         Assert.Equal(0, c.currentTarget);
         Assert.Equal(450, m.Points); // the check 2 s after opening found the train rolling
 
@@ -61,6 +66,7 @@ public class TargetCheckerTests : MissionTest
         Assert.False(m.DialogOpen);
         RunFor(1.5f);
         Assert.False(bar.enabled, "the bar faded out");
+        Assert.All(trackAndFrame, g => Assert.False(g.enabled, g.name + " goes with the bar"));
         Assert.Empty(Log.Errors);
     }
 

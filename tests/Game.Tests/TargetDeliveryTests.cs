@@ -179,4 +179,32 @@ public class TargetDeliveryTests : MissionTest
         Assert.False(m.DialogOpen, "a last train-switch target does not end the mission");
         Assert.Empty(Log.Errors);
     }
+    [Fact]
+    public void A_group_to_couple_after_a_section_stop_gets_the_arrow_and_the_accident_watch()
+    {
+        FreeTrain? g = null, goods = null;
+        var m = Load("mission_54", "2:0:0:wagons\n1:1:1:wagons\n5:1:1::0:100\n2:0:0:goods\n1:2:1:goods:0:100", extra: _ =>
+        {
+            g = Group("wagons", 12);
+            goods = Group("goods", 70);
+        }, start: 4, train: TrainTemplates.ElectricLocomotive);
+        var c = m.ctrl;
+        var t = m.train;
+        DriveUntil(t, 0.8f, () => t.collision_gameobject != null, 120f);
+        c.connect();
+        RunFor(2f);
+        DriveUntil(t, 4f, () => t.cur >= 21, 90f);
+        c.connect();
+        Assert.True(RunUntil(() => c.currentTarget == 2, 2.5f), "delivered");
+        Assert.Equal(Targets.section_stop, c.current_target()!.type);
+        // the locomotive stands behind the coaches it left, inside Alder's track: the stop passes
+        Assert.True(RunUntil(() => c.currentTarget == 3, 4.5f), "the section stop passed");
+        Assert.Same(goods, c.signal_arrow_on_screen!.freetrain_to_display);
+        RunFor(1.5f); // the marker moves over
+        Assert.True((c.signal_arrow_on_screen.target_pos - goods!.averagePos).magnitude < 1f, "the arrow aims at the goods wagons");
+        Assert.False(m.DialogOpen);
+        goods.train_collided = true;
+        Assert.True(RunUntil(() => m.DialogOpen, 2.2f), "the accident watch runs");
+        Assert.Equal(LocalDictionary.dictionary["mission_fail_accident"], m.DialogText);
+    }
 }

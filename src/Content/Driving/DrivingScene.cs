@@ -115,7 +115,7 @@ public static class DrivingScene
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
         s.extras?.Invoke();
 
-        var loading = LoadingPanel.Build(s.level_name.Replace('_', ' '));
+        var loading = LoadingPanel.Build(s.level_name);
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();
         cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
         cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };

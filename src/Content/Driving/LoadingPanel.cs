@@ -1,12 +1,14 @@
 using Blockline.Engine;
+using Blockline.Game;
 using static Blockline.Content.PlainUi;
 
 namespace Blockline.Content.Driving;
 
 /// <summary>
 /// The loading screen of a driving scene: a screen-space canvas holding "Panel_Progress", a
-/// full-screen panel with the game's name and a picture of a line of track, and on it the loading
-/// bar "Slider_Progress" (a slider from 0 to 1 that the level build fills).
+/// full-screen panel with the game's name, the level's name and a picture of a line of track, and
+/// on it the loading bar "Slider_Progress" (a slider from 0 to 1 that the level build fills) with
+/// its caption. Every text comes from the dictionary of the player's language.
 /// </summary>
 public static class LoadingPanel
 {
@@ -23,8 +25,15 @@ public static class LoadingPanel
     private static Sprite? s_rounded;
     private static Sprite Rounded => s_rounded ??= MakeRounded();
 
-    /// <summary>Builds the canvas with the panel and its bar; the caption names the level.</summary>
-    public static GameObject Build(string caption)
+    /// <summary>Dictionary key of a level's name: "Level_small" is named by "freeplay_level_small".</summary>
+    public static string LevelKey(string level_name)
+    {
+        int cut = level_name.IndexOf('_');
+        return "freeplay_level_" + (cut >= 0 ? level_name[(cut + 1)..] : level_name).ToLowerInvariant();
+    }
+
+    /// <summary>Builds the canvas with the panel and its bar for the level of that name.</summary>
+    public static GameObject Build(string level_name)
     {
         var canvasGo = new GameObject(CanvasName);
         var canvas = canvasGo.AddComponent<Canvas>();
@@ -59,7 +68,7 @@ public static class LoadingPanel
         var title = Rect("Text_Title", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 90));
         title.anchoredPosition = new Vector2(0, 110);
         var t = title.gameObject.AddComponent<Text>();
-        t.text = "BLOCKLINE";
+        Localized(t, "menu_title");
         t.font = Font.DefaultBold;
         t.fontSize = 64;
         t.alignment = TextAnchor.MiddleCenter;
@@ -69,12 +78,26 @@ public static class LoadingPanel
         var sub = Rect("Text_Level", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 40));
         sub.anchoredPosition = new Vector2(0, 50);
         var st = sub.gameObject.AddComponent<Text>();
-        st.text = caption;
+        // a level the dictionaries do not name (a test level) gets no caption rather than its file name
+        string levelKey = LevelKey(level_name);
+        bool named = LocalDictionary.dictionary.ContainsKey(levelKey)
+            || (LocalDictionary.CurrentLanguage.Length == 0 && LocalDictionary.dictionary[levelKey] != levelKey);
+        if (named) Localized(st, levelKey);
         st.font = Font.Default;
         st.fontSize = 26;
         st.alignment = TextAnchor.MiddleCenter;
         st.color = new Color(0.75f, 0.79f, 0.85f, 1f);
         st.raycastTarget = false;
+
+        var word = Rect("Text_Loading", panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(720, 34));
+        word.anchoredPosition = new Vector2(0, 124);
+        var wt = word.gameObject.AddComponent<Text>();
+        Localized(wt, "loading");
+        wt.font = Font.Default;
+        wt.fontSize = 22;
+        wt.alignment = TextAnchor.MiddleCenter;
+        wt.color = new Color(0.75f, 0.79f, 0.85f, 1f);
+        wt.raycastTarget = false;
 
         var bar = Rect(SliderName, panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(720, 26));
         bar.anchoredPosition = new Vector2(0, 90);
@@ -97,6 +120,12 @@ public static class LoadingPanel
         slider.transition = Selectable.Transition.None;
         slider.SetValueWithoutNotify(0f);
         return canvasGo;
+    }
+
+    private static void Localized(Text t, string key)
+    {
+        t.text = LocalDictionary.dictionary[key];
+        t.gameObject.AddComponent<LocalizeText>().key = key;
     }
 
     private static Sprite MakeRounded() => PlainUi.RoundedSquare("loading_rounded", 32, 10f, 11);

@@ -62,6 +62,7 @@ public static class InterfaceArt
         yield return ("focus", () => Spotlight("focus"));
         yield return ("bar", () => Rounded("bar", 32, 8, Color.white, new Color(0, 0, 0, 0), 0f, true));
         yield return ("panel", () => Rounded("panel", 64, 18, new Color(0.05f, 0.07f, 0.1f, 0.78f), new Color(1f, 1f, 1f, 0.16f), 2f, true));
+        yield return ("panel_solid", () => Rounded("panel_solid", 64, 18, new Color(0.07f, 0.09f, 0.12f, 1f), new Color(1f, 1f, 1f, 0.22f), 2f, true));
         yield return ("frame", () => Rounded("frame", 64, 18, new Color(0, 0, 0, 0), new Color(1f, 1f, 1f, 0.9f), 4f, true));
         yield return ("arrow", () => TargetArrow("arrow"));
         yield return ("star", () => IconOnly("star", StarShape()));

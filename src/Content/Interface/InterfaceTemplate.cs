@@ -89,7 +89,9 @@ public static class InterfaceTemplate
         DrivingControls(ct);
         TopBar(ct);
 
-        var signal = Button(ct, "Image_SIGNAL", new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(62f, 124f), "signal_off");
+        // the next-signal lamp stands a little right of the middle: the close camera shows the
+        // player's own train running up the middle of the screen
+        var signal = Button(ct, "Image_SIGNAL", new Vector2(0.5f, 0f), new Vector2(104f, 92f), new Vector2(62f, 124f), "signal_off");
         signal.color = Color.white;
 
         var arrow = Rect(ct, "Image_TARGET_ARROW", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(56f, 56f), new Vector2(0.5f, -3.3f));
@@ -196,12 +198,23 @@ public static class InterfaceTemplate
         var map = Button(p, "Image_MAP", tr, new Vector2(-56f, -336f), new Vector2(84f, 84f), "map");
         Highlight(map, "Image_MAP_HL");
 
-        // the passenger load bar
-        var load = Rect(p, "Image_OPEN_DOOR_PROGRESS", new Vector2(0.5f, 0f), new Vector2(0f, 332f), new Vector2(260f, 18f));
-        var loadImg = Picture(load, "bar", FillAmber, sliced: false);
+        // the passenger load bar: a bright fill in a dark track with a light frame, fully opaque
+        // (not faded with the driving controls) so it reads over the amber strip of a station
+        var holder = Rect(p, "Load_Bar", new Vector2(0.5f, 0f), new Vector2(0f, 332f), new Vector2(276f, 30f));
+        holder.gameObject.AddComponent<CanvasGroup>().ignoreParentGroups = true;
+        var backRect = Rect(holder.transform, "Load_Bar_Back", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(276f, 30f));
+        var back = Picture(backRect, "bar", new Color(0.06f, 0.08f, 0.11f, 0.92f), sliced: true);
+        var load = Rect(holder.transform, "Image_OPEN_DOOR_PROGRESS", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(260f, 16f));
+        var loadImg = Picture(load, "bar", new Color(1f, 0.86f, 0.3f, 1f), sliced: false);
         loadImg.type = Image.Type.Filled;
         loadImg.fillMethod = Image.FillMethod.Horizontal;
         loadImg.fillAmount = 0f;
+        var frameRect = Rect(holder.transform, "Load_Bar_Frame", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(276f, 30f));
+        var frame = Picture(frameRect, "frame", new Color(1f, 1f, 1f, 0.95f), sliced: true);
+        frame.fillCenter = false;
+        var follow = holder.gameObject.AddComponent<ShownWith>();
+        follow.leader = loadImg;
+        follow.followers = new Graphic[] { back, frame };
     }
 
     /// <summary>The door button: a doorway with two leaves that slide apart as the doors open, and its lamp.</summary>
@@ -233,11 +246,15 @@ public static class InterfaceTemplate
         Picture(speedBack, "panel", Color.white, sliced: true);
         var speed = Label(top, "Text_SPEED", br, new Vector2(-222f, up + 262f), new Vector2(220f, 64f), 54, TextAnchor.MiddleRight, Paper, bold: true);
         speed.text = "000";
-        Label(top, "Text_SPEED_unit", br, new Vector2(-62f, up + 248f), new Vector2(84f, 32f), 22, TextAnchor.MiddleLeft, Muted).text = "km/h";
+        Localized(Label(top, "Text_SPEED_unit", br, new Vector2(-62f, up + 248f), new Vector2(84f, 32f), 22, TextAnchor.MiddleLeft, Muted), "speed_unit");
         Bar(top, "Slider_Speed_Shock_Time", br, new Vector2(-180f, up + 216f), new Vector2(296f, 8f), new Color(0f, 0.78f, 1f, 1f), 0f);
         var fuel = Rect(top, "FUEL_PARENT", br, new Vector2(-180f, up + 322f), new Vector2(336f, 40f));
         Picture(fuel, "panel", Color.white, sliced: true);
-        Label(fuel.transform, "Text_FUEL", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(70f, 30f), 18, TextAnchor.MiddleLeft, Muted, pivot: new Vector2(0f, 0.5f)).text = "FUEL";
+        var fuelText = Label(fuel.transform, "Text_FUEL", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(72f, 30f), 18, TextAnchor.MiddleLeft, Muted, pivot: new Vector2(0f, 0.5f));
+        fuelText.resizeTextForBestFit = true; // a longer word in another language shrinks to its room
+        fuelText.resizeTextMinSize = 11;
+        fuelText.resizeTextMaxSize = 18;
+        Localized(fuelText, "fuel");
         Bar(fuel.transform, "Slider_FUEL", new Vector2(0.5f, 0.5f), new Vector2(34f, 0f), new Vector2(230f, 14f), new Color(0f, 1f, 0f, 1f), 1f);
     }
 
@@ -294,17 +311,19 @@ public static class InterfaceTemplate
 
     // ---------------------------------------------------------------- message plate, minimap, result window
 
+    /// <summary>
+    /// The message plate under the top bar, hanging from its top edge: a long text wraps and the
+    /// plate grows downwards, between the buttons at the screen's sides.
+    /// </summary>
     private static void MessagePlate(Transform canvas)
     {
-        var panel = Rect(canvas, "Panel_Plashka", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(720f, 58f));
-        var plate = Rect(panel.transform, "Image_SCREEN_MESSAGE", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(720f, 58f));
+        var top = new Vector2(0.5f, 1f);
+        var panel = Rect(canvas, "Panel_Plashka", top, new Vector2(0f, -121f), new Vector2(720f, 58f), top);
+        var plate = Rect(panel.transform, "Image_SCREEN_MESSAGE", top, Vector2.zero, new Vector2(720f, 58f), top);
         Picture(plate, "bar", new Color(0.96f, 0.95f, 0.88f, 0.94f), sliced: true);
         for (int i = 1; i <= 2; i++)
-        {
-            var text = Label(panel.transform, "Text_SCREEN_MESSAGE_" + i, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1100f, 50f), 26,
-                TextAnchor.MiddleCenter, new Color(0.035f, 0.24f, 0.18f, 1f), bold: true);
-            text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        }
+            Label(panel.transform, "Text_SCREEN_MESSAGE_" + i, top, new Vector2(0f, -4f), new Vector2(1000f, 50f), 26,
+                TextAnchor.MiddleCenter, new Color(0.035f, 0.24f, 0.18f, 1f), bold: true, pivot: top);
     }
 
     /// <summary>
@@ -331,21 +350,26 @@ public static class InterfaceTemplate
         return panel;
     }
 
+    /// <summary>
+    /// The result window hangs just under the top bar, above the fuel and speed read-outs and
+    /// between the side buttons, so the read-outs stay in view at every shape from 4:3 to 21:9.
+    /// </summary>
     private static void ResultWindow(Transform canvas)
     {
-        var panel = Rect(canvas, "Panel_Dialog", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(640f, 300f));
-        Picture(panel, "panel", Color.white, sliced: true, raycast: true);
+        var top = new Vector2(0.5f, 1f);
+        var panel = Rect(canvas, "Panel_Dialog", top, new Vector2(0f, -108f), new Vector2(600f, 262f), top);
+        Picture(panel, "panel_solid", Color.white, sliced: true, raycast: true); // opaque: the message plate behind it does not show through
         Touch(panel, DialogDepth, panel.sizeDelta);
         var p = panel.transform;
-        var msg = Label(p, "Text_Message", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(580f, 140f), 30, TextAnchor.MiddleCenter, Paper, bold: true);
+        var msg = Label(p, "Text_Message", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 128f), 30, TextAnchor.MiddleCenter, Paper, bold: true);
         msg.text = "";
-        WindowButton(p, "Button_1", "Text_btn1", new Vector2(-150f, 58f), InterfaceArt.Slate);
-        WindowButton(p, "Button_2", "Text_btn2", new Vector2(150f, 58f), InterfaceArt.GoGreen);
+        WindowButton(p, "Button_1", "Text_btn1", new Vector2(-142f, 56f), InterfaceArt.Slate);
+        WindowButton(p, "Button_2", "Text_btn2", new Vector2(142f, 56f), InterfaceArt.GoGreen);
     }
 
     private static void WindowButton(Transform p, string name, string textName, Vector2 pos, Color color)
     {
-        var rt = Rect(p, name, new Vector2(0.5f, 0f), pos, new Vector2(270f, 76f));
+        var rt = Rect(p, name, new Vector2(0.5f, 0f), pos, new Vector2(260f, 76f));
         var plate = Picture(rt, "bar", color, sliced: true, raycast: true);
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = plate;
@@ -419,6 +443,13 @@ public static class InterfaceTemplate
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
         t.verticalOverflow = VerticalWrapMode.Overflow;
         return t;
+    }
+
+    /// <summary>The text shows the dictionary's text of <paramref name="key"/> in the player's language.</summary>
+    private static void Localized(Text t, string key)
+    {
+        t.text = LocalDictionary.dictionary[key];
+        t.gameObject.AddComponent<LocalizeText>().key = key;
     }
 
     /// <summary>A read-only bar: a dark track and a fill ("Fill Area/Fill") that the bar's value stretches.</summary>

@@ -16,6 +16,8 @@ public static class MenuArt
     public static void Register()
     {
         Resources.RegisterFactory(Folder + "panel", () => Rounded(96, 96, 22, new Color(0.07f, 0.09f, 0.13f, 0.86f), new Color(1f, 1f, 1f, 0.14f), 2f, "panel"));
+        // the dialogs' plate: the panel's colour without its see-through, so nothing behind runs into the message
+        Resources.RegisterFactory(Folder + "panel_solid", () => Rounded(96, 96, 22, new Color(0.08f, 0.10f, 0.14f, 1f), new Color(1f, 1f, 1f, 0.22f), 2f, "panel_solid"));
         Resources.RegisterFactory(Folder + "button", () => Button("button"));
         Resources.RegisterFactory(Folder + "round", () => Disc(96, "round"));
         Resources.RegisterFactory(Folder + "bar", () => Rounded(32, 32, 8, Color.white, new Color(0, 0, 0, 0), 0f, "bar"));

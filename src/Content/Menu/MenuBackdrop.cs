@@ -9,6 +9,8 @@ namespace Blockline.Content.Menu;
 public static class MenuBackdrop
 {
     private static readonly Color Sky = new(0.52f, 0.68f, 0.86f, 1f);
+    /// <summary>Height of the contact wire's middle over the ground; the pantograph reaches its underside.</summary>
+    public const float Wire = 5.9f;
 
     public static void Build()
     {
@@ -82,7 +84,7 @@ public static class MenuBackdrop
             masts.Add((new Vector3(0.25f, 6.6f, 0.25f), new Vector3(3.2f, 3.3f, z)));
             masts.Add((new Vector3(3.4f, 0.14f, 0.14f), new Vector3(1.6f, 6.3f, z)));
         }
-        masts.Add((new Vector3(0.04f, 0.04f, to - from), new Vector3(0f, 5.9f, (from + to) / 2f)));
+        masts.Add((new Vector3(0.04f, 0.04f, to - from), new Vector3(0f, Wire, (from + to) / 2f)));
         Part(world, "catenary", Boxes(masts, "catenary"), new Color(0.35f, 0.37f, 0.4f, 1f));
     }
 
@@ -111,8 +113,10 @@ public static class MenuBackdrop
         Part(train, "loco_roof", Boxes(new[]
         {
             (new Vector3(2.5f, 0.25f, 14.6f), new Vector3(0f, 3.95f, z0 + 7.5f)),
-            (new Vector3(0.12f, 1.2f, 0.12f), new Vector3(0f, 4.6f, z0 + 4f)),
-            (new Vector3(1.6f, 0.08f, 0.12f), new Vector3(0f, 5.2f, z0 + 4f)),
+            // the pantograph: its frame from the roof and its head pressed against the wire's underside
+            (new Vector3(0.12f, Wire - 0.10f - 4.08f, 0.12f), new Vector3(0f, (4.08f + Wire - 0.10f) / 2f, z0 + 4f)),
+            (new Vector3(0.9f, 0.08f, 0.08f), new Vector3(0f, 4.25f, z0 + 4f)),
+            (new Vector3(1.6f, 0.08f, 0.12f), new Vector3(0f, Wire - 0.02f - 0.04f, z0 + 4f)),
         }, "loco_roof"), dark);
         Part(train, "loco_front", Boxes(new[]
         {

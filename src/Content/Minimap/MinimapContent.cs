@@ -100,8 +100,8 @@ public static class MinimapContent
 
     /// <summary>
     /// Sets up the minimap camera on an object (normally "Camera_minimap"): orthographic over the
-    /// whole window, looking straight down with world −x to the right and −z upwards as the pan and
-    /// pinch arithmetic expects, seeing only the minimap layer; with its <see cref="CameraMinimap"/>.
+    /// whole window, looking straight down, north up (world +x to the right, +z upwards) as the pan
+    /// and pinch arithmetic expects, seeing only the minimap layer; with its <see cref="CameraMinimap"/>.
     /// </summary>
     public static CameraMinimap SetUpCamera(GameObject go)
     {

@@ -190,9 +190,9 @@ public static class MenuScene
     private static RectTransform DialogPanel(Transform canvas)
     {
         var panel = Stretch(canvas, "Panel_Dialog_Single_Button");
-        Picture(panel, null, new Color(0f, 0f, 0f, 0.55f), raycast: true);
+        Picture(panel, null, new Color(0f, 0f, 0f, 0.6f), raycast: true);
         var d = Rect(panel, "Dialog", Centre, Vector2.zero, new Vector2(640f, 290f));
-        Backing(d);
+        Picture(d, MenuArt.Load("panel_solid"), Color.white, sliced: true, raycast: true);
         Label(d, "Text_Message", null, Centre, new Vector2(0f, 45f), new Vector2(580f, 150f), 26, TextAnchor.MiddleCenter, Paper);
         var b = Button(d, "Button_1", Centre, new Vector2(0f, -90f), new Vector2(220f, 62f), Amber);
         Label(b.transform, "Text_btn1", null, Centre, Vector2.zero, new Vector2(200f, 56f), 26, TextAnchor.MiddleCenter, Ink, bold: true).text = "OK";

@@ -14,6 +14,11 @@ namespace Blockline.Game;
 /// and including <see cref="last_added_message"/> wait. A text queued while every other slot waits is
 /// dropped (with a log line), so a burst of texts never wipes the queue.
 /// </para>
+/// <para>
+/// A text wider than the screen leaves room for (its width less <see cref="side_clearance"/> at
+/// each side, where the buttons run down the screen's edges) wraps onto as many lines as it needs,
+/// and the plate grows downwards to hold them.
+/// </para>
 /// </summary>
 public partial class ScreenMessages : Behaviour
 {
@@ -21,6 +26,8 @@ public partial class ScreenMessages : Behaviour
     public const string display_routine = "Display_Messages";
     /// <summary>The plate is this many units wider than its text.</summary>
     public const float plate_margin = 160f;
+    /// <summary>Canvas units kept free of the plate at each side of the screen for the side buttons.</summary>
+    public float side_clearance = 110f;
 
     /// <summary>The live plate of the current scene.</summary>
     public static ScreenMessages? SM;
@@ -51,6 +58,13 @@ public partial class ScreenMessages : Behaviour
     /// <summary>"Image_SCREEN_MESSAGE", scaled in x to fit the text.</summary>
     [NonSerialized] public Image? plashka;
 
+    /// <summary>Height of the plate picture for one line, as the scene laid it out.</summary>
+    [NonSerialized] public float one_line_height = 58f;
+    /// <summary>How much taller the plate is than the text block it holds.</summary>
+    [NonSerialized] private float text_padding = 8f;
+    /// <summary>Height the plate picture eases to for the text on show.</summary>
+    [NonSerialized] public float plate_height = 58f;
+
     [NonSerialized] private readonly WaitForSeconds resize_pause = new(0.25f);
     [NonSerialized] private readonly WaitForSeconds close_pause = new(0.2f);
 
@@ -75,6 +89,11 @@ public partial class ScreenMessages : Behaviour
         var t1 = find("Text_SCREEN_MESSAGE_1");
         var t2 = find("Text_SCREEN_MESSAGE_2");
         text = new[] { t1 != null ? t1.GetComponent<Text>() : null, t2 != null ? t2.GetComponent<Text>() : null };
+        if (plashka != null)
+        {
+            one_line_height = plate_height = plashka.rectTransform.sizeDelta.y;
+            if (text[0] != null) text_padding = MathF.Max(0f, one_line_height - text[0]!.rectTransform.sizeDelta.y);
+        }
         if (PanelPlashka == null || plashka == null || text[0] == null || text[1] == null)
             Log.Warning("message plate: \"Panel_Plashka\", \"Image_SCREEN_MESSAGE\", \"Text_SCREEN_MESSAGE_1\" or \"Text_SCREEN_MESSAGE_2\" is missing; texts are queued but not shown");
     }
@@ -97,6 +116,7 @@ public partial class ScreenMessages : Behaviour
         fade(text[1], 0f, 0f, true);
         fade(plashka, 0f, 0f, true);
         if (PanelPlashka != null) PanelPlashka.SetActive(false);
+        set_plate_height(one_line_height);
     }
 
     // ---------------------------------------------------------------- queueing
@@ -177,13 +197,14 @@ public partial class ScreenMessages : Behaviour
             }
 
             float w = plashka != null ? plashka.rectTransform.rect.width : 0f;
-            float p = t != null ? t.preferredWidth : 0f;
+            float p = t != null ? fit_text(t) : 0f;
             if (w <= 0f) w = 1f;
             scale.x = (p + plate_margin) / w;
             textwidthscale = p / w;
 
             float current = plashka != null ? plashka.transform.localScale.x : scale.x;
-            if (scale.x == current)
+            float from_height = current_plate_height();
+            if (scale.x == current && plate_height == from_height)
             {
                 // the same width again: the new text replaces the old one at once
                 if (!firsttime) fade(t, 1f, 0f, false);
@@ -199,6 +220,7 @@ public partial class ScreenMessages : Behaviour
                     float from = firsttime ? 0f : (plashka != null ? plashka.transform.localScale.x : 0f);
                     scaleanim.x = Mathf.SmoothStep(from, scale.x, anim);
                     if (plashka != null) plashka.transform.localScale = scaleanim;
+                    set_plate_height(Mathf.SmoothStep(from_height, plate_height, anim));
                     if (scaleanim.x > textwidthscale && !textanim)
                     {
                         fade(t, 1f, 0.5f, false);
@@ -207,6 +229,7 @@ public partial class ScreenMessages : Behaviour
                     yield return null;
                 }
                 if (plashka != null) plashka.transform.localScale = scale;
+                set_plate_height(plate_height);
             }
 
             // showing
@@ -230,6 +253,56 @@ public partial class ScreenMessages : Behaviour
         repeat_text_count = 0;
         message_coroutine = false;
         if (cur_message != last_added_message) StartCoroutine(display_routine);
+    }
+
+    // ---------------------------------------------------------------- wrapping
+
+    /// <summary>Width of the widest plate the screen leaves room for, in canvas units.</summary>
+    public float widest_plate()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        float screen = canvas != null ? canvas.rootCanvas.size.x : Screen.width;
+        return MathF.Max(2f * plate_margin, screen - 2f * side_clearance);
+    }
+
+    /// <summary>
+    /// Lays a text out for the plate: wrapped within the widest plate, its widget as tall as its
+    /// lines. Answers the width the text takes and sets <see cref="plate_height"/> for it.
+    /// </summary>
+    public float fit_text(Text t)
+    {
+        float most = widest_plate() - plate_margin;
+        var rt = t.rectTransform;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        rt.sizeDelta = new Vector2(most, rt.sizeDelta.y);
+        float width = MathF.Min(t.preferredWidth, most);
+        float block = t.preferredHeight;
+        if (t.preferredWidth > most)
+        {
+            // wrapped: the narrowest width that keeps the same number of lines, so the lines come
+            // out of even length instead of a full line and a stray word
+            float lo = 0f, hi = most;
+            for (int i = 0; i < 12; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                rt.sizeDelta = new Vector2(mid, rt.sizeDelta.y);
+                if (t.preferredHeight <= block + 0.01f) hi = mid; else lo = mid;
+            }
+            width = MathF.Ceiling(hi);
+        }
+        plate_height = MathF.Max(one_line_height, block + text_padding);
+        rt.sizeDelta = new Vector2(t.preferredWidth > most ? width : most, plate_height - text_padding);
+        return width;
+    }
+
+    private float current_plate_height() => plashka != null ? plashka.rectTransform.sizeDelta.y : plate_height;
+
+    private void set_plate_height(float h)
+    {
+        if (plashka == null) return;
+        var rt = plashka.rectTransform;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.x, h);
     }
 
     // ---------------------------------------------------------------- helpers

@@ -59,9 +59,19 @@ public partial class controls
         var progress = MissionLinks.mission_progress(find("Image_MISSION_PROGRESS"));
         if (progress != null) MissionLinks.call(progress, "Complete");
         var d = LocalDictionary.dictionary;
-        if (numbered) dialog_window(d["mission_done"], d["restart"], d["next_mission"], quick_restart, dialog_next_mission_pressed);
-        else dialog_window(d["mission_done"], d["restart"], d["exit_to_menu"], quick_restart, dialog_exit_to_menu_pressed);
+        if (numbered) dialog_window(d["mission_done"], d["restart"], d["next_mission"], dialog_restart_pressed, dialog_next_mission_pressed);
+        else dialog_window(d["mission_done"], d["restart"], d["exit_to_menu"], dialog_restart_pressed, dialog_exit_to_menu_pressed);
         if (numbered && n > interstitial_after_mission && Advertisment.AD != null) Advertisment.AD.ShowInterstitial();
+    }
+
+    /// <summary>
+    /// The result window's restart: the game paused behind the window is resumed first, so the
+    /// restarted level runs with its controls shown, as the restart button in the top bar does.
+    /// </summary>
+    public void dialog_restart_pressed()
+    {
+        if (pause) Pause();
+        quick_restart();
     }
 
     public void mission_fail_window()
@@ -69,7 +79,7 @@ public partial class controls
         stop_for_result();
         SaveUserPrefs();
         var d = LocalDictionary.dictionary;
-        dialog_window(d["mission_fail"], d["restart"], d["exit_to_menu"], quick_restart, dialog_exit_to_menu_pressed);
+        dialog_window(d["mission_fail"], d["restart"], d["exit_to_menu"], dialog_restart_pressed, dialog_exit_to_menu_pressed);
     }
 
     public void mission_fail_by_accidend_window()
@@ -77,7 +87,7 @@ public partial class controls
         stop_for_result();
         SaveUserPrefs();
         var d = LocalDictionary.dictionary;
-        dialog_window(d["mission_fail_accident"], d["restart"], d["exit_to_menu"], quick_restart, dialog_exit_to_menu_pressed);
+        dialog_window(d["mission_fail_accident"], d["restart"], d["exit_to_menu"], dialog_restart_pressed, dialog_exit_to_menu_pressed);
     }
 
     /// <summary>The next mission: the hand-over object keeps this scene's name across the load of the menu.</summary>

@@ -317,6 +317,14 @@ public partial class controls
                         display_marker(2, next.station, next.path, next.start, next.end, next.gameobject, 1f);
                         StartCoroutine(train_switch_checker);
                     }
+                    else if (next != null && next.type == Targets.free_train_connect && !free_hunt_mode)
+                    {
+                        // A group to couple next: the arrow, the marker and the accident watch go to
+                        // it at once, as after a take-over, instead of staying on the section just left.
+                        show_group_of(next);
+                        display_marker(2, next.station, next.path, next.start, next.end, next.gameobject, 1f);
+                        restart_routine(accident_checker);
+                    }
                 }
                 yield break;
             }

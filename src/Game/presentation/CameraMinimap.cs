@@ -14,7 +14,8 @@ public delegate void delegate_minimap_camera_position();
 /// where the wagons' own minimap boxes take over, and the scheme's lines thin out.
 /// <para>
 /// The pan and pinch arithmetic takes viewport points (0..1 across the window) and assumes that the
-/// camera shows the scheme with world −x to the right and world −z upwards.
+/// camera shows the scheme as a map is read, north up: world +x (east) to the right and world +z
+/// (north) upwards, the way the level is laid out and the menu's level pictures show it.
 /// </para>
 /// </summary>
 public class CameraMinimap : Behaviour
@@ -24,8 +25,8 @@ public class CameraMinimap : Behaviour
     /// <summary>Material value of the scheme picture that thickens its lines.</summary>
     public const string amount_property = "_Amount";
 
-    /// <summary>Looking straight down with world −x to the right of the picture and −z up it.</summary>
-    public static Quaternion view_rotation => Quaternion.LookRotation(Vector3.down, Vector3.back);
+    /// <summary>Looking straight down with world +x (east) to the right of the picture and +z (north) up it.</summary>
+    public static Quaternion view_rotation => Quaternion.LookRotation(Vector3.down, Vector3.forward);
 
     public float min_zoom;
     public float max_zoom = 200f;
@@ -192,7 +193,7 @@ public class CameraMinimap : Behaviour
         if (cam == null) return;
         float s = cam.orthographicSize, a = aspect();
         Vector3 p = transform.position;
-        point_memory = p + new Vector3((0.5f - point.x) * 2f * a * s, 0f, (0.5f - point.y) * 2f * s);
+        point_memory = p + new Vector3((point.x - 0.5f) * 2f * a * s, 0f, (point.y - 0.5f) * 2f * s);
         point_memory.x = clamp_x(point_memory.x);
         point_memory.z = clamp_z(point_memory.z);
         zoom_memory = s;
@@ -221,7 +222,7 @@ public class CameraMinimap : Behaviour
     {
         if (cam == null) return;
         float s = cam.orthographicSize, a = aspect();
-        pos = transform.position - new Vector3(move_value.x * 2f * a * s, 0f, move_value.y * 2f * s);
+        pos = transform.position + new Vector3(move_value.x * 2f * a * s, 0f, move_value.y * 2f * s);
         pos.x = clamp_x(pos.x);
         pos.z = clamp_z(pos.z);
         transform.position = pos;
