@@ -164,6 +164,38 @@ public class PhysicsContactTests : EngineTest
     }
 
     [Fact]
+    public void Ground_on_a_falling_only_layer_lets_rail_driven_wagons_through_and_catches_a_falling_one()
+    {
+        const int ground = 12;
+        Physics.SetFallingOnlyLayer(ground);
+        try
+        {
+            GameObject runner = null!, faller = null!, floor = null!;
+            PhysicsScenes.Load(() =>
+            {
+                // the floor reaches up into both wagons' boxes
+                floor = PhysicsScenes.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(200, 2, 200), layer: ground);
+                runner = PhysicsScenes.Wagon("runner", Vector3.zero, Vector3.forward, 10f);
+                faller = PhysicsScenes.Wagon("faller", new Vector3(20, 3, 0), Vector3.forward, 0f);
+                faller.GetComponent<RailDriver>()!.driving = false;
+            });
+            PhysicsScenes.Steps(50);
+            Assert.Empty(runner.GetComponent<ContactLog>()!.entries);
+            Assert.Empty(floor.GetComponent<ContactLog>()!.entries);
+
+            // crashed: gravity on, left to the simulation; it lands on the floor and stays there
+            faller.GetComponent<Rigidbody>()!.useGravity = true;
+            PhysicsScenes.Steps(150);
+            Assert.True(faller.GetComponent<ContactLog>()!.Count("enter") >= 1, "the falling wagon touched the floor");
+            var box = faller.GetComponent<BoxCollider>()!.bounds;
+            Assert.InRange(box.min.y, 0.3f, 0.7f);
+            Assert.True(faller.GetComponent<Rigidbody>()!.velocity.magnitude < 0.1f, "it rests");
+            Assert.Empty(runner.GetComponent<ContactLog>()!.entries);
+        }
+        finally { Physics.SetFallingOnlyLayer(ground, false); }
+    }
+
+    [Fact]
     public void Collisions_off_means_no_contacts_and_no_ray_hits()
     {
         var (a, b) = HeadOn(0f, gap: -0.5f);

@@ -109,12 +109,35 @@ end
 1:2:33:37
 """;
 
+    /// <summary>Tiny laid out and compiled: its raw files and the compiled track and station texts. The level
+    /// tool itself refuses Tiny as a level to play (each of its two switches is the only one facing its way
+    /// round the loop, so each is its own next switch), so this goes through the layout and the compiler only.</summary>
+    internal static (string rawTrack, string rawStations, string track, string stations) Compiled()
+    {
+        var problems = new List<LevelProblem>();
+        var (model, rawTrack, rawStations) = LevelTool.Layout(Description, "Tiny.level", problems);
+        Assert.True(model is not null, string.Join("\n", problems));
+        var (track, stations) = new PathAnalizeSave { Level_name = "Tiny" }.CompileTexts(rawTrack, rawStations);
+        return (rawTrack, rawStations, track, stations);
+    }
+
     [Fact]
     public void Tiny_level_compiles_to_the_checked_text()
     {
+        var (_, _, track, stations) = Compiled();
+        Assert.Equal(Track, track);
+        Assert.Equal(Stations, stations);
+    }
+
+    [Fact]
+    public void The_level_tool_refuses_a_switch_that_is_its_own_next_switch()
+    {
         var r = LevelTool.BuildText(Description, "Tiny.level");
-        Assert.True(r.Ok, string.Join("\n", r.Problems));
-        Assert.Equal(Track, r.Files["data/resources/terrain/Tiny_path.txt"]);
-        Assert.Equal(Stations, r.Files["data/resources/terrain/Tiny_stations.txt"]);
+        Assert.False(r.Ok);
+        Assert.Empty(r.Files);
+        // switch 0 at point 3 (where the loop starts, line 18) and switch 1 at point 10 (where it comes back,
+        // line 26) each name themselves on both branches
+        Assert.Equal(new[] { 18, 18, 26, 26 }, r.Problems.Where(p => p.Message.Contains("is this switch itself")).Select(p => p.Line));
+        Assert.All(r.Problems, p => Assert.StartsWith("Tiny.level:", p.ToString()));
     }
 }

@@ -285,6 +285,45 @@ public sealed class CompilerRouteTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Compile_track_with_a_bad_station_file_writes_neither_file(bool oldPair)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "blockline-compiler-" + Guid.NewGuid().ToString("N"));
+        string output = Path.Combine(dir, "out");
+        Directory.CreateDirectory(output);
+        try
+        {
+            var tiny = CompilerGoldenTests.Compiled();
+            File.WriteAllText(Path.Combine(dir, "path.txt"), tiny.rawTrack);
+            File.WriteAllText(Path.Combine(dir, "stations.txt"), "Tiny:1:33\nTiny:99:37");
+            string track = Path.Combine(output, "Tiny_path.txt"), stations = Path.Combine(output, "Tiny_stations.txt");
+            if (oldPair)
+            {
+                File.WriteAllText(track, "old track");
+                File.WriteAllText(stations, "old stations");
+            }
+            var c = new PathAnalizeSave { Level_name = "Tiny", raw_folder = dir, output_folder = output };
+            Assert.False(c.MakeAll());
+            Assert.Contains("stations.txt line 2", Assert.Single(Log.Errors));
+            if (oldPair)
+            {
+                Assert.Equal("old track", File.ReadAllText(track));
+                Assert.Equal("old stations", File.ReadAllText(stations));
+            }
+            else Assert.Empty(Directory.GetFiles(output));
+
+            // mended, both are written together and nothing else is left beside them
+            File.WriteAllText(Path.Combine(dir, "stations.txt"), tiny.rawStations);
+            Assert.True(c.MakeAll());
+            Assert.Equal(CompilerGoldenTests.Track, File.ReadAllText(track));
+            Assert.Equal(CompilerGoldenTests.Stations, File.ReadAllText(stations));
+            Assert.Equal(2, Directory.GetFiles(output).Length);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Station_lines_fill_two_slots_per_station_path()
     {
@@ -314,17 +353,20 @@ public sealed class CompilerRouteTests
     public void The_writer_uses_the_invariant_culture_under_a_comma_culture()
     {
         var saved = CultureInfo.CurrentCulture;
-        string invariant = LevelTool.BuildText(CompilerGoldenTests.Description, "Tiny.level").Files["data/resources/terrain/Tiny_path.txt"];
+        string root = LevelTool.FindRoot(AppContext.BaseDirectory)!;
+        var invariant = LevelTool.Build(root, "Level_small");
+        Assert.True(invariant.Ok, string.Join("\n", invariant.Problems));
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            var r = LevelTool.BuildText(CompilerGoldenTests.Description, "Tiny.level");
+            var tiny = CompilerGoldenTests.Compiled();
+            Assert.Equal(CompilerGoldenTests.Track, tiny.track);
+            Assert.Contains("175.125", tiny.rawTrack);
+            var r = LevelTool.Build(root, "Level_small");
             Assert.True(r.Ok, string.Join("\n", r.Problems));
-            Assert.Equal(CompilerGoldenTests.Track, r.Files["data/resources/terrain/Tiny_path.txt"]);
-            Assert.Contains("175.125", r.Files["levels/Tiny/path.txt"]);
-            Assert.DoesNotContain(",", r.Files["data/streaming/Tiny_coords_semaphores.txt"]);
+            Assert.Equal(invariant.Files, r.Files);
+            Assert.DoesNotContain(",", r.Files["data/streaming/Level_small_coords_semaphores.txt"]);
         }
         finally { CultureInfo.CurrentCulture = saved; }
-        Assert.Equal(CompilerGoldenTests.Track, invariant);
     }
 }

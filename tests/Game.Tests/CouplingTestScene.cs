@@ -15,6 +15,15 @@ namespace Blockline.Game.Tests.StandIns
         public bool free_hunt_mode;
         [NonSerialized] public readonly List<string> started = new();
 
+        /// <summary>The controller's restart of its two loading routines, by name as the controller does it.</summary>
+        public void restart_load_routines()
+        {
+            StopCoroutine("Passenger_Load_Progress");
+            StartCoroutine("Passenger_Load_Progress");
+            StopCoroutine("Check_Open_Door_Pereodicaly");
+            StartCoroutine("Check_Open_Door_Pereodicaly");
+        }
+
         private IEnumerator Passenger_Load_Progress()
         {
             started.Add("Passenger_Load_Progress");
@@ -58,6 +67,10 @@ namespace Blockline.Game.Tests
             {
                 s.objgen = new GameObject("objects").AddComponent<StandIns.ObjectsGenerator>();
                 s.ctrl = new GameObject("Interface Camera").AddComponent<StandIns.controls>();
+                // what the real controller plugs when it starts
+                var ctrl = s.ctrl;
+                TrainLinks.restart_load_routines = ctrl.restart_load_routines;
+                TrainLinks.free_hunt_mode = () => ctrl.free_hunt_mode;
                 var t = TrainTestScene.Train("train", start, increment, true, wagons);
                 s.train = t.GetComponent<MainTrain>()!;
                 s.train.start_speed = start_speed;

@@ -341,7 +341,7 @@ public class CouplingTests : GameTest
     }
 
     [Fact]
-    public void Coupling_a_group_with_open_doors_restarts_the_loading_routines()
+    public void A_group_with_open_doors_is_coupled_only_once_they_are_shut_and_then_lends_its_doors()
     {
         var (s, ft) = Standing(2, more: sc =>
         {
@@ -350,17 +350,24 @@ public class CouplingTests : GameTest
             foreach (Transform w in group.transform.Children) CouplingScene.AddDoors(w.gameObject, 2);
         });
         Assert.Equal(6, ft.doors_trans.Length);
+        Assert.False(s.train.allow_door_open_at_start);
         ft.doors_status = true;
         ft.door_anim = 1f;
         s.ctrl.free_hunt_mode = true;
         TouchFor(s, ft, 2);
 
         s.train.connect();
+        Assert.False(s.train.connect_status);
+        Assert.Equal(new[] { MainTrain.close_doors_message + ":1:3" }, s.messages);
+        Assert.Empty(s.sounds);
 
+        ft.doors_status = false;
+        ft.door_anim = 0f;
+        s.train.connect();
+        Assert.True(s.train.connect_status);
         Assert.True(s.train.allow_door_open);
-        Assert.True(s.train.doors_status);
-        Assert.Equal(1f, s.train.door_anim);
-        Assert.Equal(new[] { "Passenger_Load_Progress", "Check_Open_Door_Pereodicaly" }, s.ctrl.started);
+        Assert.False(s.train.doors_status);
+        Assert.Empty(s.ctrl.started);
         Assert.Contains("message_freehuntpass:0:5", s.messages);
     }
 }

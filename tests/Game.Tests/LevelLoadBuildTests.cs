@@ -239,6 +239,12 @@ public class LevelLoadBuildTests : GameTest
         new object[] { "signal record", "loop_coords_semaphores.txt, line 2: field 14 (path)" },
         new object[] { "bounds missing", "terrain bounds file 'terrain/loop_terrain' is missing" },
         new object[] { "bounds field", "loop_terrain, line 1, field 2 (zmin)" },
+        new object[] { "bounds huge", "loop_terrain, line 1: the bounds span 100001 × 4 tiles" },
+        new object[] { "bounds overflow", "loop_terrain, line 1: the tile index -2147483648 lies beyond" },
+        new object[] { "bounds empty", "loop_terrain, line 1: the ranges 3..1 and 0..0 are empty" },
+        new object[] { "bounds many", "loop_terrain, line 1: the bounds span 30 × 30 tiles" },
+        new object[] { "scenery huge", "loop_coords.txt, line 1: 50000000 records; a level holds at most 20000" },
+        new object[] { "signals huge", "loop_coords_semaphores.txt, line 20002: more than 20000 records" },
         new object[] { "no train", "no train template 'no_such_train'" },
         new object[] { "track", "loop_path" },
     };
@@ -257,6 +263,12 @@ public class LevelLoadBuildTests : GameTest
             case "signal record": t.Signals("semaphore_lights:0:0:0:0:0:1:0:1:0:1:1:1:5:x:41:1"); break;
             case "bounds missing": File.Delete(Path.Combine(t.resources, "terrain", "loop_terrain.txt")); break;
             case "bounds field": File.WriteAllText(Path.Combine(t.resources, "terrain", "loop_terrain.txt"), "0:1:a:2"); break;
+            case "bounds huge": t.Bounds(0, 100000, 0, 3); break;
+            case "bounds overflow": t.Bounds(int.MinValue, int.MaxValue, 0, 0); break;
+            case "bounds empty": t.Bounds(3, 1, 0, 0); break;
+            case "bounds many": t.Bounds(0, 29, 0, 29); break;
+            case "scenery huge": File.WriteAllText(Path.Combine(t.streaming, "loop_coords.txt"), "50000000\n" + R.Record("box", 1, 1)); break;
+            case "signals huge": t.Signals(1, Enumerable.Repeat(R.Record("box", 1, 1), 20001).ToArray()); break;
             case "no train": setup = setup with { train_template = "no_such_train" }; break;
             case "track": File.WriteAllText(Path.Combine(t.resources, "terrain", "loop_path.txt"), "85\n0:0:0"); break;
         }

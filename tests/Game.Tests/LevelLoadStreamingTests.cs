@@ -6,7 +6,11 @@ namespace Blockline.Game.Tests;
 public class LevelLoadStreamingTests : GameTest
 {
     /// <summary>The camera stand-in whose focus point tile streaming follows.</summary>
-    public class FocusStub : Behaviour { public Vector3 curpos; }
+    public class FocusStub : Behaviour, IStreamingFocus
+    {
+        public Vector3 curpos;
+        Vector3 IStreamingFocus.curpos_focus => curpos;
+    }
 
     private DisableFarObjects streaming = null!;
     private FocusStub focus = null!;

@@ -87,9 +87,85 @@ public sealed class LevelShippedTests : GameTest
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Every_route_taken_as_its_ladder_says_ends_on_its_signal(string level)
+    public void Every_route_taken_as_its_ladder_says_ends_on_its_signal(string level) =>
+        RoutesEndWhereTheirLaddersSay(LoadShipped(level), level);
+
+    // A second switch on the very first point of the first one's diverging branch (a tandem): the
+    // ladder of the signal before them must hold both, and every route must end where it says.
+    private const string Tandem = """
+        level Tandem
+        spacing 50
+        chain main
+          start 0 0 0 90
+          straight 100
+          signal both
+          straight 50
+          mark s1
+          straight 250
+          signal both
+          straight 200
+          signal both
+          straight 150
+          signal both
+          straight 250
+          arc 100 left 180 step=160
+          straight 1000
+          arc 100 left 180 step=160
+          close
+        end
+        chain b1
+          from main.s1
+          shift -10 100
+          straight 100
+          signal both
+          straight 50
+          shift 10 100
+          join main
+        end
+        chain b2
+          from b1@5
+          shift -20 150
+          signal both
+          straight 125
+          join main@650
+        end
+        chain north
+          from main@1600
+          shift 10 100
+          signal both
+          straight 100
+          signal both
+          shift -10 100
+          join main
+        end
+        """;
+
+    [Fact]
+    public void A_switch_on_the_first_point_of_a_diverging_branch_is_in_the_ladder_and_every_route_ends_on_its_signal()
     {
-        var pa = LoadShipped(level);
+        var r = LevelTool.BuildText(Tandem, "Tandem.level");
+        Assert.True(r.Ok, string.Join("\n", r.Problems));
+        var c = r.Compiler!;
+        int s1 = c.is_switch[r.Model!.Points.Single(p => p.Chain == "main" && Math.Abs(p.Distance - 150) < 1e-6).Index];
+        int first = c.switch_targets[s1, 1];
+        int s2 = c.is_switch[first];
+        Assert.True(s2 != PathAnalizeSave.no_switch && c.switch_switcheable[s2], "the diverging branch starts on the second switch");
+        int m = c.semaphore[c.switch_pre_semaphore_point[s1]];
+        Assert.Equal(new[] { s1, s2 }, c.semaphore_switches_next[m]);
+
+        string root = UseTempResources();
+        foreach (var name in new[] { "Tandem_path.txt", "Tandem_stations.txt" })
+            File.WriteAllText(Path.Combine(root, "terrain", name), r.Files[$"{LevelTool.TerrainFolder}/{name}"]);
+        Resources.RefreshFiles();
+        var pa = TrackTestScene.Load("Tandem");
+        Assert.True(pa.network_loaded, pa.load_error);
+        RoutesEndWhereTheirLaddersSay(pa, "Tandem");
+    }
+
+    /// <summary>Sets every route of every signal as its ladder says and walks it: it must meet the ladder's
+    /// facing switches in order and end on the route's end signal, arriving as the table says.</summary>
+    private static void RoutesEndWhereTheirLaddersSay(PathAnalizer pa, string level)
+    {
         int n = pa.points.Length;
         for (int sp = 0; sp < n; sp++)
         {

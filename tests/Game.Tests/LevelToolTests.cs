@@ -7,16 +7,16 @@ public sealed class LevelToolTests
 {
     public LevelToolTests() => Log.ResetCounters();
 
-    private static LevelProblem Rejected(string description, string expected)
+    private static LevelProblem Rejected(string description, string expected, string file = "broken.level")
     {
-        var task = Task.Run(() => LevelTool.BuildText(description, "broken.level"));
+        var task = Task.Run(() => LevelTool.BuildText(description, file));
         Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the level tool did not stop");
         var r = task.Result;
         Assert.False(r.Ok, "the description was accepted");
         Assert.Empty(r.Files);
         var p = r.Problems.FirstOrDefault(x => x.Message.Contains(expected, StringComparison.Ordinal));
         Assert.True(p is not null, $"no problem says '{expected}'; got:\n{string.Join("\n", r.Problems)}");
-        Assert.StartsWith("broken.level:", p!.ToString());
+        Assert.StartsWith(file + ":", p!.ToString());
         return p;
     }
 
@@ -142,6 +142,53 @@ public sealed class LevelToolTests
     {
         var p = Rejected(Tiny(line, statement), expected);
         Assert.Equal(line, p.Line);
+    }
+
+    private static readonly string Root = LevelTool.FindRoot(AppContext.BaseDirectory)!;
+
+    /// <summary>A shipped level's description with line <paramref name="line"/> replaced (0: lines added at the end).</summary>
+    private static string Shipped(string level, int line, string replacement)
+    {
+        var lines = File.ReadAllText(Path.Combine(Root, LevelTool.DescriptionPath(level))).Split('\n').ToList();
+        if (line == 0) lines.Insert(lines[^1].Length == 0 ? lines.Count - 1 : lines.Count, replacement);
+        else lines[line - 1] = replacement;
+        return string.Join("\n", lines);
+    }
+
+    public static TheoryData<string, int, string, int, string> OutOfRange => new()
+    {
+        // level, line replaced (0: added at the end), statement, line of the message, what it says
+        { "Level_small", 0, "terrain_margin 1000000", 106, "margin 1000000 is out of range" },
+        { "Level_small", 0, "terrain_margin -5", 106, "margin -5 is out of range" },
+        { "Level_small", 0, "tile 0.5", 106, "tile '0.5' is not a whole number" },
+        { "Level_small", 0, "tile 3", 106, "tile 3 is out of range" },
+        { "Level_small", 0, "tile 10000000000", 106, "is not a whole number" },
+        { "Level_small", 0, "trees 0 0 100 100 50000000 1", 106, "count 50000000 is out of range" },
+        { "Level_small", 0, "trees 0 0 100 100 1000000000 1", 106, "count 1000000000 is out of range" },
+        { "Level_small", 0, "trees 0 0 100 100 -1 1", 106, "count -1 is out of range" },
+        { "Level_small", 0, "trees 0 0 100 100 10000 1\ntrees 0 0 100 100 10000 2", 107, "20320 in all" },
+        { "Level_small", 0, "scenery scenery/house 1e9 0", 106, "x 1e9 is out of range" },
+        { "Level_small", 0, "scenery scenery/house 10 10 scale=0", 106, "scale must be above 0" },
+        { "Level_small", 7, "spacing 0.001", 7, "spacing 0.001 is out of range" },
+        { "Level_small", 9, "chain main dir=99999", 9, "dir 99999 is out of range" },
+        { "Level_small", 11, "  straight 1e9", 11, "length 1e9 is out of range" },
+        { "Level_small", 11, "  straight 120 step=0.01", 11, "step 0.01 is out of range" },
+        { "Level_small", 11, "  straight 120 rise=1e6", 11, "rise 1e6 is out of range" },
+        { "Level_small", 11, "  arc 200 left 720", 11, "angle 720 is out of range" },
+        { "Level_small", 11, "  shift 50 20", 11, "wider than the shift is long" },
+        { "Level_small", 16, "  station Alder 1 type=9 side=left", 16, "type 9 is out of range" },
+        { "Level_small", 16, "  station Alder 16 side=left", 16, "station path 16 is out of range" },
+        // within each statement's range, but more than the level build can load
+        { "Level_small", 0, "tile 100\nterrain_margin 2000", 107, "a level holds at most 64 a side and 600 in all" },
+        { "Level_main", 12, "spacing 1", 107, "a level holds at most 10000" },   // at the chain (down) that goes past it
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_number_beyond_what_a_level_holds_is_refused_with_its_file_and_line(string level, int line, string statement, int at, string expected)
+    {
+        var p = Rejected(Shipped(level, line, statement), expected, $"{level}.level");
+        Assert.Equal(at, p.Line);
     }
 
     [Fact]

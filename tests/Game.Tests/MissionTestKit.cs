@@ -9,7 +9,7 @@ namespace Blockline.Game.Tests;
 /// Real driving scenes for the mission tests: the game's own driving-scene recipe on the small
 /// level (track network, level loader, interface, audio, the player's multiple unit at Alder),
 /// built headless, with a target list and extra trains of the test's own. Alder's track 1 is
-/// points 15..23 of the main line, Birch's points 88..96; points lie 20 units apart and the main
+/// points 15..24 of the main line, Birch's points 88..97 (each up to its exit signal); points lie 20 units apart and the main
 /// line runs +1 eastwards from point 0.
 /// </summary>
 public abstract class MissionTest : GameTest

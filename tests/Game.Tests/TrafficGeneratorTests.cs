@@ -4,8 +4,9 @@ using Random = Blockline.Engine.Random;
 namespace Blockline.Game.Tests;
 
 /// <summary>
-/// The traffic generators over the larger shipped level's track (1248 points; points 0 to 878 are
-/// electrified, the yard and the Quarry branch from 879 on are not) with small test templates.
+/// The traffic generators over the larger shipped level's track (points 0 to 878 are electrified, the
+/// yard and the Quarry branch from 879 to 1247 are not, the loop beside the down line after them is) with
+/// small test templates.
 /// </summary>
 public class TrafficGeneratorTests : GameTest
 {
@@ -196,7 +197,8 @@ public class TrafficGeneratorTests : GameTest
             g.quantitys = new List<int> { 2 };
             g.points_in_main_line = 5000;
         });
-        Assert.Equal(new[] { 0, 624 }, trains.Select(t => t.start_cur));
+        int n = GameObject.Find("path")!.GetComponent<PathAnalizer>()!.points.Length;
+        Assert.Equal(new[] { 0, n / 2 }, trains.Select(t => t.start_cur));
         Assert.Contains(Log.Warnings, w => w.Contains("points_in_main_line 5000"));
     }
 }

@@ -152,10 +152,15 @@ public class TrainCollisionTests : GameTest
         Assert.Equal(1f, X("r2_golovnoi_1"));
     }
 
+    /// <summary>
+    /// A contact of a static block with a wagon of the game's body mass that hits as hard as
+    /// <paramref name="impulse"/>: the block closes in along the normal at impulse / mass.
+    /// </summary>
     private static Collision Hit(GameObject other, float impulse, Vector3 normal, Vector3 point) => new()
     {
         collider = other.GetComponent<BoxCollider>()!,
         impulse = normal.normalized * impulse,
+        relativeVelocity = normal.normalized * (impulse / WagonPhysics.Mass),
         contacts = new[] { new ContactPoint { point = point, normal = normal.normalized } },
     };
 }

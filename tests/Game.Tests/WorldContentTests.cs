@@ -96,6 +96,17 @@ public class WorldContentTests : GameTest
         Assert.Equal(CameraClearFlags.Depth, cam.clearFlags);
     }
 
+    [Theory]
+    [InlineData("0:100000:0:0", "the bounds span 100001 × 1 tiles")]
+    [InlineData("-2147483648:2147483647:-2147483648:2147483647", "lies beyond")]
+    public void Terrain_bounds_beyond_what_a_level_holds_make_no_tile_templates(string bounds, string expected)
+    {
+        Resources.Register("terrain/Huge_terrain", new TextAsset("terrain/Huge_terrain", bounds));
+        Assert.False(TerrainTiles.RegisterLevel("Huge"));
+        Assert.Contains(Log.Errors, e => e.StartsWith("terrain/Huge_terrain, line 1: ", StringComparison.Ordinal) && e.Contains(expected));
+        Assert.Null(Resources.Load<GameObject>(TerrainTiles.TemplatePath("Huge", 0, 0)));
+    }
+
     [Fact]
     public void The_larger_level_builds_without_a_warning()
     {

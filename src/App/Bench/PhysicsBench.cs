@@ -64,9 +64,11 @@ public sealed class PhysicsBench : IBenchmark
         return w;
     }
 
+    /// <summary>The ground as the driving scenes have it: on the layer that only falling bodies touch.</summary>
     private static void Ground()
     {
-        var ground = new GameObject("ground");
+        Blockline.Game.GroundLayer.set_up();
+        var ground = new GameObject("ground") { layer = Blockline.Game.GroundLayer.layer };
         ground.transform.position = new Vector3(0f, -1.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(3000f, 2f, 3000f);
     }

@@ -113,7 +113,15 @@ public static class DrivingScene
         var tupiki = new GameObject("tupiki");
         for (int i = 0; i < level.buffer_stops.Count; i++)
             SignalModels.BuildBufferStop("tupik_" + i, level.buffer_stops[i], tupiki.transform, MinimapLayer);
+        // what crashed and derailed wagons land on
+        GroundColliders.Build(LevelWorld.For(s.level_name));
         s.extras?.Invoke();
+
+        // the trains' messages (a derailment, the free-hunt passengers, closed doors before
+        // coupling) go to the driving interface's message plate, and the interstitial after the
+        // first crash to the advertising controller when there is one
+        TrainLinks.queue_message = ScreenMessages.queue_key;
+        TrainLinks.show_interstitial = Advertisment.show_interstitial_if_any;
 
         var loading = LoadingPanel.Build(s.level_name);
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();

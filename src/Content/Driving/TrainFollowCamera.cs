@@ -10,7 +10,7 @@ namespace Blockline.Content.Driving;
 /// round the train, the wheel brings it nearer or farther. <see cref="curpos"/> is the point it
 /// looks at, which tile streaming follows.
 /// </summary>
-public sealed class TrainFollowCamera : Behaviour
+public sealed class TrainFollowCamera : Behaviour, IStreamingFocus
 {
     /// <summary>Angle round the train from its direction of travel (0: straight ahead, 90: its right side).</summary>
     public float yaw = 38f;
@@ -24,6 +24,7 @@ public sealed class TrainFollowCamera : Behaviour
     public float look_height = 2.2f;
     /// <summary>The point the camera looks at.</summary>
     public Vector3 curpos;
+    Vector3 IStreamingFocus.curpos_focus => curpos;
     /// <summary>Tile streaming's activation radius (in tiles) while this camera looks: far enough for its distant view.</summary>
     public float streaming_dist = 3f;
 

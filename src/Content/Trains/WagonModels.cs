@@ -103,11 +103,21 @@ public static class WagonModels
         m.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
-    /// <summary>The box collider that fits a wagon body (a little shorter than the body at both ends).</summary>
+    /// <summary>Bottom of the wagon's box above the rail head: just over the wheels' treads.</summary>
+    public const float collider_bottom = 0.15f;
+    /// <summary>Top of the wagon's box: the roof.</summary>
+    public const float collider_top = 4.2f;
+
+    /// <summary>
+    /// The box collider that fits a wagon, a little shorter than the body at both ends, from the
+    /// roof down to the wheels: a wreck stands on its wheels (not sunk to its floor) and a buffer
+    /// stop's beams meet its end face.
+    /// </summary>
     public static (Vector3 center, Vector3 size) ColliderOf(WagonDesign d)
     {
         float z0 = d.front_z + 0.25f, z1 = d.rear_z - 0.25f;
-        return (new Vector3(0f, 2.65f, (z0 + z1) * 0.5f), new Vector3(half_width * 2f, 3.1f, z1 - z0));
+        return (new Vector3(0f, (collider_bottom + collider_top) * 0.5f, (z0 + z1) * 0.5f),
+            new Vector3(half_width * 2f, collider_top - collider_bottom, z1 - z0));
     }
 
     // ---------------------------------------------------------------- meshes

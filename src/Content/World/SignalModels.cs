@@ -134,6 +134,10 @@ public static class SignalModels
         frame.transform.SetParent(root.transform, false);
         frame.AddComponent<MeshFilter>().sharedMesh = s_buffer ??= MakeBufferStop();
         frame.AddComponent<MeshRenderer>().sharedMaterial = Shapes.VertexLit("buffer_stop");
+        // solid: a train that runs into it is stopped, or crashes when too fast
+        var solid = root.AddComponent<BoxCollider>();
+        solid.center = BufferStopCentre;
+        solid.size = BufferStopSize;
 
         var quad = new GameObject("Quad_minimap") { layer = minimapLayer };
         quad.transform.SetParent(root.transform, false);
@@ -145,6 +149,10 @@ public static class SignalModels
         qr.castShadows = false;
         return root;
     }
+
+    /// <summary>The buffer stop's solid box: the frame from beam to beam, up to the beams' top.</summary>
+    public static readonly Vector3 BufferStopCentre = new(0f, 0.65f, 0f);
+    public static readonly Vector3 BufferStopSize = new(2.8f, 1.5f, 3.2f);
 
     private static Mesh MakeBufferStop()
     {

@@ -66,6 +66,13 @@ public static class TerrainTiles
         if (f.Length < 4) return false;
         for (int i = 0; i < 4; i++)
             if (!int.TryParse(f[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[i])) return false;
+        // no templates for bounds beyond what a level holds: the level build refuses them with a message
+        string? why = Blockline.Game.LevelLimits.check_terrain_bounds(v[0], v[1], v[2], v[3]);
+        if (why != null)
+        {
+            Log.Error($"terrain/{level}_terrain, line 1: {why}; its terrain tiles are not made");
+            return false;
+        }
         for (int x = v[0]; x <= v[1]; x++)
             for (int z = v[2]; z <= v[3]; z++)
             {

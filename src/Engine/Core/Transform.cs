@@ -15,6 +15,8 @@ public sealed class Transform : Component
 
     /// <summary>Bumped whenever this transform or a parent moves; physics and rendering compare it.</summary>
     [NonSerialized] public int version;
+    /// <summary>A static collider's body follows this transform: a move tells the physics world to look at its static bodies again.</summary>
+    [NonSerialized] internal bool carriesStaticCollider;
 
     /// <summary>The pose before the last physics step and the drawn pose (see <see cref="DrawnPoses"/>); made on first use.</summary>
     [NonSerialized] internal DrawnPose? drawn;
@@ -94,6 +96,7 @@ public sealed class Transform : Component
     {
         worldDirty = true;
         version++;
+        if (carriesStaticCollider) PhysicsWorld.StaticMoved = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -66,6 +66,16 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
         PhysicsWorld.Instance.IgnoreLayerCollision(layer1, layer2, ignore);
 
+    /// <summary>
+    /// Colliders on <paramref name="layer"/> touch only dynamic bodies under gravity (or touch every
+    /// body again with false): static ground that falling wrecks land on while bodies posed by the
+    /// game with gravity off run through it without a contact.
+    /// </summary>
+    public static void SetFallingOnlyLayer(int layer, bool fallingOnly = true) =>
+        PhysicsWorld.Instance.SetFallingOnlyLayer(layer, fallingOnly);
+
+    public static bool IsFallingOnlyLayer(int layer) => PhysicsWorld.Instance.IsFallingOnlyLayer(layer);
+
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         PhysicsWorld.Instance.GetIgnoreLayerCollision(layer1, layer2);
 

@@ -10,6 +10,10 @@ namespace Blockline.Engine;
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider collider;
+    /// <summary>The shape belongs to a static body (set when the shape is built).</summary>
+    public bool onStaticBody;
+    /// <summary>The collider lies on a layer that only falling bodies touch (set when the shape is built).</summary>
+    public bool fallingOnly;
 
     public ColliderShape(Collider collider, BoxShape box, JVector translation, JMatrix rotation)
         : base(box, translation, rotation)
@@ -89,6 +93,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private readonly List<PhysicsBody> movingBodies = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly uint[] ignoreMatrix = new uint[LayerMask.LayerCount];
+    /// <summary>Layers whose colliders touch only bodies that fall (dynamic, under gravity): the ground for wrecks.</summary>
+    private uint fallingOnlyLayers;
     public bool queriesHitTriggers = true;
 
     private Dictionary<long, ContactPair> contacts = new();
@@ -116,6 +122,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = TreeFilter;
         rayPre = RayPreFilter;
     }
 
@@ -249,8 +256,12 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         c.body = to;
     }
 
+    /// <summary>Set when a static collider's transform moved or a collider's shape changed: the next sync looks at every static body.</summary>
+    internal static bool StaticMoved = true;
+
     private void CreateStaticBody(Collider c)
     {
+        c.transform.carriesStaticCollider = true;
         var rec = new PhysicsBody { isStatic = true, transform = c.transform };
         var b = world.CreateRigidBody();
         b.Tag = rec;
@@ -325,7 +336,11 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             c.builtCenter = c.relPosition - rec.com;
             c.builtRotation = c.relRotation;
             var box = new BoxShape(J(c.builtSize));
-            var shape = new ColliderShape(c, box, J(c.builtCenter), JMatrix.CreateFromQuaternion(J(c.builtRotation)));
+            var shape = new ColliderShape(c, box, J(c.builtCenter), JMatrix.CreateFromQuaternion(J(c.builtRotation)))
+            {
+                onStaticBody = rec.isStatic,
+                fallingOnly = OnFallingOnlyLayer(c),
+            };
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shapesById[shape.ShapeId] = shape;
             c.shape = shape;
@@ -385,6 +400,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (!rec.rigidbody.isKinematic) ApplyMass(rec);
         b.SetActivationState(true);
         rec.wakePending = true;
+        GravityChanged(rec);
     }
 
     /// <summary>
@@ -481,10 +497,29 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         foreach (var rec in movingBodies) ResetContacts(rec);
     }
 
+    public void SetFallingOnlyLayer(int layer, bool fallingOnly)
+    {
+        if ((uint)layer >= LayerMask.LayerCount)
+        {
+            Log.Warning($"physics: SetFallingOnlyLayer with a layer outside 0..31 ({layer})");
+            return;
+        }
+        if (fallingOnly) fallingOnlyLayers |= 1u << layer;
+        else fallingOnlyLayers &= ~(1u << layer);
+        foreach (var shape in shapesById.Values) shape.fallingOnly = OnFallingOnlyLayer(shape.collider);
+        foreach (var rec in movingBodies) ResetContacts(rec);
+    }
+
+    public bool IsFallingOnlyLayer(int layer) => (uint)layer < LayerMask.LayerCount && (fallingOnlyLayers & (1u << layer)) != 0;
+
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a < LayerMask.LayerCount && (uint)b < LayerMask.LayerCount && (ignoreMatrix[a] & (1u << b)) != 0;
 
-    public void MarkStale() => stale = true;
+    public void MarkStale()
+    {
+        stale = true;
+        StaticMoved = true;
+    }
 
     // ------------------------------------------------------------------ transform sync
 
@@ -501,9 +536,14 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         stale = false;
         syncStamp = ((long)Time.frameCount << 32) ^ Time.fixedStepCount;
-        for (int i = 0; i < bodies.Count; i++)
+        // static bodies (thousands of ground boxes) are looked at only after one of them may have
+        // moved or changed; the moving ones every time
+        bool statics = StaticMoved;
+        StaticMoved = false;
+        var list = statics ? bodies : movingBodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var rec = bodies[i];
+            var rec = list[i];
             if (rec.body is null) continue;
             var T = rec.transform;
             bool moved = T.version != rec.syncedVersion;
@@ -573,6 +613,44 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
 
     // ------------------------------------------------------------------ broad-phase filter
 
+    /// <summary>
+    /// Which overlapping boxes the dynamic tree keeps as pairs at all: never two shapes of one body,
+    /// and never two static bodies (a static body never moves, so such a pair could only cost a
+    /// look every step; the ground's thousands of boxes overlap their neighbours on purpose).
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb)
+            return proxyA is not RigidBodyShape ra || proxyB is not RigidBodyShape rb || !ReferenceEquals(ra.RigidBody, rb.RigidBody);
+        if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
+        if (sa.onStaticBody && sb.onStaticBody) return false;
+        // the ground and a body posed by the game never become a pair (not even one the filter
+        // turns down each step); a body that starts to fall is put back into the tree (GravityChanged)
+        if (sa.fallingOnly && !Falls(sb.collider.body)) return false;
+        if (sb.fallingOnly && !Falls(sa.collider.body)) return false;
+        return true;
+    }
+
+    private bool OnFallingOnlyLayer(Collider c)
+    {
+        var o = c.owner;
+        if (o is null) return false;
+        int l = o.layer;
+        return (uint)l < LayerMask.LayerCount && (fallingOnlyLayers & (1u << l)) != 0;
+    }
+
+    /// <summary>
+    /// A body's gravity or motion type changed: while some layer is ground for falling bodies only,
+    /// its boxes go back into the tree at the next sync, so the pairs it may now form (a wreck with
+    /// the ground) are found, and those it may no longer form are dropped.
+    /// </summary>
+    public void GravityChanged(PhysicsBody rec)
+    {
+        if (fallingOnlyLayers == 0 || rec.body is null || rec.isStatic) return;
+        rec.rebuild = true;
+        stale = true;
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return true;
@@ -600,8 +678,17 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (ReferenceEquals(ca.root, cb.root)) return false;
         int la = ca.owner!.layer, lb = cb.owner!.layer;
         if ((uint)la < LayerMask.LayerCount && (uint)lb < LayerMask.LayerCount && (ignoreMatrix[la] & (1u << lb)) != 0) return false;
+        if (fallingOnlyLayers != 0)
+        {
+            if ((uint)la < LayerMask.LayerCount && (fallingOnlyLayers & (1u << la)) != 0 && !Falls(bb)) return false;
+            if ((uint)lb < LayerMask.LayerCount && (fallingOnlyLayers & (1u << lb)) != 0 && !Falls(ba)) return false;
+        }
         return true;
     }
+
+    /// <summary>A body left to the simulation under gravity (a wreck), not one posed by the game with gravity off.</summary>
+    private static bool Falls(PhysicsBody? b) =>
+        b is not null && !b.isStatic && b.rigidbody is not null && b.rigidbody.useGravity && !b.rigidbody.isKinematic;
 
     private static bool ShapesOverlap(ColliderShape a, ColliderShape b)
     {

@@ -63,6 +63,7 @@ public sealed class Rigidbody : Behaviour
             {
                 record!.body!.AffectedByGravity = value;
                 WakeUp();
+                PhysicsWorld.Current?.GravityChanged(record);
             }
         }
     }

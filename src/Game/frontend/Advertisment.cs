@@ -67,7 +67,7 @@ public class Advertisment : Behaviour, IMenuAdverts
         AD = this;
         MenuAdverts.AD = this;
         DontDestroyOnLoad(gameObject);
-        TrainLinks.show_interstitial = () => { if (AD != null) AD.ShowInterstitial(); };
+        TrainLinks.show_interstitial = show_interstitial_if_any;
         noadv = Application.isDebugBuild;
         nointerstitialadv = false;
         if (Is_Kest) noadv = true;
@@ -133,6 +133,12 @@ public class Advertisment : Behaviour, IMenuAdverts
     {
         if (noadv || bv is null) return;
         bv.Hide();
+    }
+
+    /// <summary>Shows the interstitial through the advertising controller, when one exists.</summary>
+    public static void show_interstitial_if_any()
+    {
+        if (AD != null) AD.ShowInterstitial();
     }
 
     public void ShowInterstitial()

@@ -121,6 +121,22 @@ public partial class ScreenMessages : Behaviour
 
     // ---------------------------------------------------------------- queueing
 
+    /// <summary>
+    /// Queues the text of a dictionary key on the live plate (the trains' message slot): type 0
+    /// normal, other values a warning. Without a plate nothing shows; a key missing from the
+    /// dictionary shows as itself, with a log line.
+    /// </summary>
+    public static void queue_key(string key, int type, float displaytime)
+    {
+        if (SM == null) return;
+        if (!LocalDictionary.dictionary.TryGetValue(key, out var text))
+        {
+            Log.Warning($"message plate: the dictionary has no text for '{key}'");
+            text = key;
+        }
+        SM.AddScreenMessage(text, type, displaytime);
+    }
+
     /// <summary>The slot after <paramref name="i"/> in the ring.</summary>
     public int next_slot(int i) => i + 1 >= message_num ? 0 : i + 1;
 

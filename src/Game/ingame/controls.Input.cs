@@ -238,7 +238,7 @@ public partial class controls
                 {
                     // a tap without movement: what lies under the finger in the driving view
                     ray = maincamera.ScreenPointToRay(new Vector3(t.position.x, t.position.y, 0f));
-                    if (Physics.Raycast(ray, out hit, tap_ray_length, ~(int)mask) && hit.collider != null) switch_train();
+                    if (Physics.Raycast(ray, out hit, tap_ray_length, ~((int)mask | GroundLayer.mask)) && hit.collider != null) switch_train();
                 }
                 break;
         }
@@ -335,7 +335,7 @@ public partial class controls
         var dir = train.wagon_pos[0] - train.wagon_pos_2[0];
         if (dir.sqrMagnitude < 1e-8f) return;
         ray = new Ray(origin, dir);
-        if (!Physics.Raycast(ray, out horn_hit, horn_ray_length, ~(int)mask) || horn_hit.collider == null) return;
+        if (!Physics.Raycast(ray, out horn_hit, horn_ray_length, ~((int)mask | GroundLayer.mask)) || horn_hit.collider == null) return;
         var tc = horn_hit.collider.gameObject.GetComponent<TrainCollisionMain>();
         if (tc == null) return;
         horn_dummy = tc.dt;

@@ -15,6 +15,8 @@ public partial class controls
 
     [NonSerialized] private Func<bool>? realistic_mode_link;
     [NonSerialized] private Action? save_prefs_link;
+    [NonSerialized] private Action? load_routines_link;
+    [NonSerialized] private Func<bool>? free_hunt_link;
 
     // ---------------------------------------------------------------- creation step
 
@@ -142,12 +144,27 @@ public partial class controls
         TrainLinks.realistic_mode = realistic_mode_link;
         save_prefs_link = () => SaveUserPrefs();
         TrainLinks.save_user_prefs = save_prefs_link;
+        load_routines_link = restart_load_routines;
+        TrainLinks.restart_load_routines = load_routines_link;
+        free_hunt_link = () => free_hunt_mode;
+        TrainLinks.free_hunt_mode = free_hunt_link;
+    }
+
+    /// <summary>Restarts (stop, then start by name) the passenger-loading check and the open-door penalty, for the driven train's doors.</summary>
+    public void restart_load_routines()
+    {
+        StopCoroutine(passenger_checker);
+        StartCoroutine(passenger_checker);
+        StopCoroutine(door_penalty_checker);
+        StartCoroutine(door_penalty_checker);
     }
 
     public override void OnDestroy()
     {
         if (realistic_mode_link is not null && TrainLinks.realistic_mode == realistic_mode_link) TrainLinks.realistic_mode = null;
         if (save_prefs_link is not null && TrainLinks.save_user_prefs == save_prefs_link) TrainLinks.save_user_prefs = null;
+        if (load_routines_link is not null && TrainLinks.restart_load_routines == load_routines_link) TrainLinks.restart_load_routines = null;
+        if (free_hunt_link is not null && TrainLinks.free_hunt_mode == free_hunt_link) TrainLinks.free_hunt_mode = null;
     }
 
     /// <summary>The minimap picture of the level ("&lt;Level_name&gt;_scheme"), or none when the level has no such template.</summary>

@@ -20,6 +20,16 @@ public partial class controls : Behaviour
     /// <summary>Starts after the driven train (whose set-up fills the fuel tank and the door flags) and after the target arrow.</summary>
     public const int execution_order = MainTrain.execution_order + 50;
 
+    /// <summary>The object the controller sits on, inside the driving interface.</summary>
+    public const string object_name = "Interface Camera";
+
+    /// <summary>The in-game controller of the scene, when it has one (an active "Interface Camera").</summary>
+    public static controls? find()
+    {
+        var ic = GameObject.Find(object_name);
+        return ic != null ? ic.GetComponent<controls>() : null;
+    }
+
     // ---------------------------------------------------------------- rays and touch state
     public Ray ray;
     public RaycastHit hit;

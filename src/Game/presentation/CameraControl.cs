@@ -23,7 +23,7 @@ public delegate void Delegate_SetCamParams(float angle_value, float height_value
 /// moment, until quick restart or a change to a train that has not crashed.
 /// </summary>
 [ExecutionOrder(execution_order)]
-public partial class CameraControl : Behaviour
+public partial class CameraControl : Behaviour, IStreamingFocus
 {
     /// <summary>After the trains (which move their wagons in their own physics step).</summary>
     public const int execution_order = MainTrain.execution_order + 200;
@@ -44,6 +44,7 @@ public partial class CameraControl : Behaviour
     public float last_angle_value;
     public Vector3 toPos;
     public Vector3 curpos;
+    Vector3 IStreamingFocus.curpos_focus => curpos;
     public Vector3 velocity = Vector3.zero;
     public Vector3 velocity2 = Vector3.zero;
     public float speed_mult;

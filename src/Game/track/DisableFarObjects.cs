@@ -1,4 +1,3 @@
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -12,8 +11,8 @@ namespace Blockline.Game;
 /// starting train's position at once.
 /// <para>
 /// The focus point is the <c>curpos</c> of the main camera's <see cref="CameraControl"/> on "Main
-/// Camera", read by its member name; while the scene's camera has no such member any component of
-/// "Main Camera" with a public <c>curpos</c> serves (the follow camera of the driving scenes), and
+/// Camera"; while the scene's camera has no such controller any other focus component of "Main
+/// Camera" serves (<see cref="IStreamingFocus"/>, the follow camera of the driving scenes), and
 /// without one the starting train's first wagon.
 /// </para>
 /// </summary>
@@ -38,9 +37,8 @@ public class DisableFarObjects : Behaviour
     /// <summary>The main camera's controller on "Main Camera", whose <c>curpos</c> is the focus.</summary>
     public CameraControl? cc;
 
-    /// <summary>The component on "Main Camera" that gives the focus point, and its <c>curpos</c> member.</summary>
-    [NonSerialized] private Component? focus_source;
-    [NonSerialized] private MemberInfo? focus_member;
+    /// <summary>The component on "Main Camera" that gives the focus point.</summary>
+    [NonSerialized] private IStreamingFocus? focus_source;
 
     public override void Start()
     {
@@ -146,37 +144,30 @@ public class DisableFarObjects : Behaviour
         var cam = GameObject.Find("Main Camera");
         cc = cam != null ? cam.GetComponent<CameraControl>() : null;
         focus_source = cc;
-        focus_member = cc != null ? curpos_member(cc.GetType()) : null;
-        if (focus_member is not null || cam == null) return;
+        if (focus_source != null || cam == null) return;
         foreach (var c in cam.AllComponents)
         {
-            if (c == null) continue;
-            var m = curpos_member(c.GetType());
-            if (m is null) continue;
-            focus_source = c;
-            focus_member = m;
-            return;
+            if (c is IStreamingFocus f && c != null)
+            {
+                focus_source = f;
+                return;
+            }
         }
-    }
-
-    private static MemberInfo? curpos_member(Type t)
-    {
-        var f = t.GetField("curpos", BindingFlags.Public | BindingFlags.Instance);
-        if (f is not null && f.FieldType == typeof(Vector3)) return f;
-        var p = t.GetProperty("curpos", BindingFlags.Public | BindingFlags.Instance);
-        return p is not null && p.CanRead && p.PropertyType == typeof(Vector3) ? p : null;
     }
 
     /// <summary>The focus point this step: the camera's <c>curpos</c>, else the starting train's first wagon.</summary>
     public Vector3 focus_point()
     {
-        if (focus_source != null && focus_member is not null)
-        {
-            object? v = focus_member is FieldInfo f ? f.GetValue(focus_source) : ((PropertyInfo)focus_member).GetValue(focus_source);
-            if (v is Vector3 p) return p;
-        }
+        if (focus_source is Component c && c != null) return focus_source.curpos_focus;
         return start_focus();
     }
 
     private Vector3 start_focus() => main_train_trans != null ? main_train_trans.position : Vector3.zero;
+}
+
+/// <summary>A camera whose focus point drives tile streaming.</summary>
+public interface IStreamingFocus
+{
+    /// <summary>The point the camera looks at (its <c>curpos</c>).</summary>
+    Vector3 curpos_focus { get; }
 }

@@ -93,6 +93,7 @@ public class ElectricShockGenerator : Behaviour
     private bool realistic_mode()
     {
         if (pathanalizer != null) return pathanalizer.realistic_mode_value;
-        return SceneLinks.ReadBool(GameObject.Find("Interface Camera"), "controls", "realistic_mode_value") ?? false;
+        var controller = controls.find();
+        return controller != null && controller.realistic_mode_value;
     }
 }

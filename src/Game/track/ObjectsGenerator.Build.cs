@@ -249,9 +249,11 @@ public partial class ObjectsGenerator
             }
         }
         (xmin, xmax, zmin, zmax) = (v[0], v[1], v[2], v[3]);
-        if (xmax < xmin || zmax < zmin)
+        // bounds beyond what a level holds are refused before a single tile is looked for
+        string? why = LevelLimits.check_terrain_bounds(xmin, xmax, zmin, zmax);
+        if (why != null)
         {
-            give_up($"{terrain_bounds_name}, line 1: the ranges {xmin}..{xmax} and {zmin}..{zmax} are empty");
+            give_up($"{terrain_bounds_name}, line 1: {why}");
             return false;
         }
         return true;

@@ -131,29 +131,47 @@ public sealed class PlacementFile
         this.count = count;
     }
 
-    /// <summary>Splits a file's text; a missing or unreadable count line gives null and the reason.</summary>
+    /// <summary>
+    /// Splits a file's text; a missing or unreadable count line, or more records than a level holds
+    /// (<see cref="LevelLimits.max_placement_records"/>, by the count line or by the lines), gives null and the reason.
+    /// </summary>
     public static PlacementFile? Read(string file_name, string text, out string error)
     {
         error = "";
-        var all = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
-        int first = 0;
-        while (first < all.Length && all[first].Trim().Length == 0) first++;
-        if (first >= all.Length)
+        int max = LevelLimits.max_placement_records;
+        var reader = new StringReader(text);
+        string? first = reader.ReadLine();
+        if (first == null || (first.Trim().Length == 0 && text.Trim().Length == 0))
         {
             error = $"{file_name}: the file is empty (line 1 must hold the record count)";
             return null;
         }
-        if (first > 0 || !int.TryParse(all[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count))
+        if (!int.TryParse(first.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count))
         {
-            error = $"{file_name}, line 1: '{all[0].Trim()}' is no record count";
+            error = $"{file_name}, line 1: '{Shorten(first.Trim())}' is no record count";
+            return null;
+        }
+        if (count > max)
+        {
+            error = $"{file_name}, line 1: {count} records; a level holds at most {max}";
             return null;
         }
         var pf = new PlacementFile(file_name, count);
-        for (int i = 1; i < all.Length; i++)
+        int number = 1;
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
         {
-            var t = all[i].Trim();
-            if (t.Length > 0) pf.lines.Add((i + 1, t));
+            number++;
+            var t = line.Trim();
+            if (t.Length == 0) continue;
+            if (pf.lines.Count == max)
+            {
+                error = $"{file_name}, line {number}: more than {max} records; a level holds at most {max}";
+                return null;
+            }
+            pf.lines.Add((number, t));
         }
         return pf;
     }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

@@ -232,8 +232,8 @@ public partial class PathAnalizer : Behaviour
         shock_at_switch_turn = FindTransform("ElectricShockAtSwitchTurn");
         shock_at_switch_turn_2 = FindTransform("ElectricShockAtSwitchTurn_2");
 
-        bool? realistic = SceneLinks.ReadBool(GameObject.Find("Interface Camera"), "controls", "realistic_mode_value");
-        if (realistic.HasValue) realistic_mode_value = realistic.Value;
+        var controller = controls.find();
+        if (controller != null) realistic_mode_value = controller.realistic_mode_value;
         if (realistic_mode_value)
         {
             // in realistic mode the switch-turn surges never show

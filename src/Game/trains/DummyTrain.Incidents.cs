@@ -53,7 +53,7 @@ public partial class DummyTrain
         var origin = wagon_pos[0] + horn_height;
         var dir = wagon_pos[0] - wagon_pos_2[0];
         ray = new Ray(origin, dir);
-        if (!Physics.Raycast(origin, dir, out horn_hit, 15f, ~mask)) return;
+        if (!Physics.Raycast(origin, dir, out horn_hit, 15f, ~(mask | GroundLayer.mask))) return;
         var c = horn_hit.collider;
         Log.Info(c.name);
         var tc = c.GetComponent<TrainCollisionMain>();

@@ -11,20 +11,23 @@ namespace Blockline.Game;
 internal static class LevelLoaderLink
 {
     public const string object_name = "objects";
-    public const string type_name = "ObjectsGenerator";
 
     /// <summary>The level loader component, or null when the scene has none.</summary>
-    public static Component? find() => SceneLinks.FindComponent(GameObject.Find(object_name), type_name, false);
+    public static ObjectsGenerator? find()
+    {
+        var go = GameObject.Find(object_name);
+        return go != null ? go.GetComponent<ObjectsGenerator>() : null;
+    }
 
     /// <summary>The driven train the player has now.</summary>
     public static MainTrain? maintrain(Component? loader)
     {
-        if (loader != null && Fields.Read(loader, "maintrain") is MainTrain mt) return mt;
+        if (loader is ObjectsGenerator og && og.maintrain != null) return og.maintrain;
         var t = GameObject.Find("train");
         return t == null ? null : t.GetComponent<MainTrain>();
     }
 
-    public static float derail_mult(Component? loader) => Fields.Read(loader, "derail_mult") is float f ? f : 1f;
+    public static float derail_mult(Component? loader) => loader is ObjectsGenerator og ? og.derail_mult : 1f;
 
-    public static int? main_train_start_point(Component? loader) => Fields.Read(loader, "Main_train_start_point") is int p ? p : null;
+    public static int? main_train_start_point(Component? loader) => loader is ObjectsGenerator og ? og.Main_train_start_point : null;
 }

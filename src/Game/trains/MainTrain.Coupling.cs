@@ -24,8 +24,29 @@ public partial class MainTrain
     {
         if (freetrain_move_to_right_distance_running || speed >= standstill_speed || doors_moving) return;
         speed = 0f;
+        if (doors_open_for_coupling())
+        {
+            // passengers would be left with open doors on a group nobody drives, or a group would
+            // join with its doors open and be recorded as closed: the player closes them first
+            TrainLinks.queue_message?.Invoke(close_doors_message, 1, 3f);
+            return;
+        }
         if (!connect_status) couple();
         else uncouple();
+    }
+
+    /// <summary>Dictionary key of the message that asks the player to close the doors before coupling or uncoupling.</summary>
+    public const string close_doors_message = "message_close_doors_coupling";
+
+    /// <summary>
+    /// Whether any doors of this train, of the coupled group or of the group just touched stand open
+    /// (or are moving): coupling and uncoupling wait until they are shut.
+    /// </summary>
+    public bool doors_open_for_coupling()
+    {
+        if (doors_status || doors_moving || door_anim > 0f) return true;
+        var group = connect_status ? freetrain : touched_free_train();
+        return group != null && (group.doors_status || group.doors_moving || group.door_anim > 0f);
     }
 
     /// <summary>Whether a coupling would now pass its standstill and contact tests (for the tutorials).</summary>
@@ -92,14 +113,19 @@ public partial class MainTrain
 
         TrainLinks.play_positional_sound?.Invoke("wagon_hitch", averagePos, max_sound_distance, 1f);
         if (freetrainMirror != null) freetrainMirror.allow_train_connect = false;
-        allow_door_open = ft.allow_train_door_open;
-        if (allow_door_open)
+        // a train with doors of its own keeps working them (and keeps their state); one without
+        // takes the door button over to the coupled group's doors
+        if (!allow_door_open_at_start)
         {
-            doors_status = ft.doors_status;
-            doors_moving = ft.doors_moving;
-            door_anim = ft.door_anim;
-            if (free_hunt_mode()) TrainLinks.queue_message?.Invoke("message_freehuntpass", 0, 5f);
+            allow_door_open = ft.allow_train_door_open;
+            if (allow_door_open)
+            {
+                doors_status = ft.doors_status;
+                doors_moving = ft.doors_moving;
+                door_anim = ft.door_anim;
+            }
         }
+        if (ft.allow_train_door_open && free_hunt_mode()) TrainLinks.queue_message?.Invoke("message_freehuntpass", 0, 5f);
 
         // turn one or both trains so the free train stands behind the driven one, facing the same way
         conn_type = coupling_type(ft);
@@ -236,8 +262,13 @@ public partial class MainTrain
         TrainLinks.play_positional_sound?.Invoke("wagon_hitch", averagePos, max_sound_distance, 1f);
         if (freetrainMirror != null) freetrainMirror.allow_train_connect = true;
         allow_door_open = allow_door_open_at_start;
-        doors_status = false;
-        doors_moving = false;
+        // the doors are shut here (see connect); the train's own doors keep their state
+        if (!allow_door_open_at_start)
+        {
+            doors_status = false;
+            doors_moving = false;
+            door_anim = 0f;
+        }
         StopCoroutine("freetrain_move_to_right_distance");
         freetrain_move_to_right_distance_running = false;
 

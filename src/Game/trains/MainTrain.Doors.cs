@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Blockline.Engine;
 
 namespace Blockline.Game;
@@ -15,10 +14,6 @@ public partial class MainTrain
     public Quaternion door_rot = Quaternion.identity;
     [NonSerialized] public delegate_door_animation? door_animation;
 
-    /// <summary>The in-game controller's passenger-loading check, started by name.</summary>
-    public const string passenger_load_routine = "Passenger_Load_Progress";
-    /// <summary>The in-game controller's open-door penalty, started by name.</summary>
-    public const string open_door_check_routine = "Check_Open_Door_Pereodicaly";
 
     partial void init_doors()
     {
@@ -98,45 +93,9 @@ public partial class MainTrain
 
     // ---------------------------------------------------------------- the controller's routines
 
-    /// <summary>The in-game controller on "Interface Camera", when the scene has one.</summary>
-    private Behaviour? controller()
-    {
-        if (ctrl == null)
-        {
-            var ic = GameObject.Find("Interface Camera");
-            if (ic == null) return null;
-            ctrl = ic;
-        }
-        return SceneLinks.FindBehaviour(ctrl, "controls", false);
-    }
-
     /// <summary>Restarts (stop, then start by name) the controller's loading check and open-door penalty.</summary>
-    private void restart_controller_load_routines()
-    {
-        var c = controller();
-        if (c == null) return;
-        foreach (var routine in new[] { passenger_load_routine, open_door_check_routine })
-        {
-            if (!has_routine(c, routine)) continue;
-            c.StopCoroutine(routine);
-            c.StartCoroutine(routine);
-        }
-    }
-
-    private static bool has_routine(Behaviour c, string routine)
-    {
-        for (var t = c.GetType(); t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(routine, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m is not null && typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && m.GetParameters().Length == 0) return true;
-        }
-        return false;
-    }
+    private static void restart_controller_load_routines() => TrainLinks.restart_load_routines?.Invoke();
 
     /// <summary>The controller's free-hunt mode (false without a controller).</summary>
-    private bool free_hunt_mode()
-    {
-        var c = controller();
-        return c != null && SceneLinks.ReadBool(c.gameObject, "controls", "free_hunt_mode") == true;
-    }
+    private static bool free_hunt_mode() => TrainLinks.free_hunt_mode is not null && TrainLinks.free_hunt_mode();
 }

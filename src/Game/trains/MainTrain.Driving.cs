@@ -90,6 +90,9 @@ public partial class MainTrain
 
     private void derail()
     {
+        // a first car already off the rails is left to fall: slowing it to a tenth again every
+        // step would hold it hovering over the ballast, and the message would queue every step
+        if (wagon_collided[0]) return;
         var rb = wagon[0];
         if (rb != null)
         {

@@ -18,8 +18,9 @@ public partial class MainTrain
             next_block_point = next_block_point_of(block_point_to_check, block_point_to_check_increment);
             if (occupy) reserved = try_reserve(next_block_point);
         }
-        // the station data is picked up at the border of a station entered in this direction; the
-        // level tool keeps borders off signal points, so this does not wait for a signal
+        // the station data is picked up at the border of a station entered in this direction: on the
+        // signal that closes a platform, or where a platform starts with no signal (the depot's, or one
+        // a few points past its signal), so this does not wait for a signal
         if (station_border[cur] == increment && station_side[cur].Length > 0)
         {
             station_side_cur = increment * -station_side[cur][0] * reversed_int;
@@ -71,6 +72,10 @@ public partial class MainTrain
         reversed_int = reversed ? 1 : -1;
         reversed = !reversed;
         turn_head_round(true, () => pathanalizer.find_switch_init(cur, increment, train_id));
+        // the head now looks at another point than the one whose power it last read: read the
+        // power ahead as the set-up does, or a train stopped past the last wired point could
+        // never drive back under the wires
+        electric_power_mult = pathanalizer.get_current_point_electricity(cur);
 
         block_point_to_check = pathanalizer.init_block_point(cur, increment, train_id);
         block_point_to_check_increment = increment;

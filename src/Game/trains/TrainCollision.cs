@@ -41,7 +41,7 @@ public class TrainCollision : Behaviour
             if (rb != null && rb.velocity.sqrMagnitude > 25f) rb.velocity *= 0.97f;
             return;
         }
-        imp = c.impulse.magnitude;
+        imp = TrainCollisionMain.hit_impulse(c, rb != null ? rb : GetComponent<Rigidbody>());
         wagon_dir = dt.wagon_dir[index];
         angle = c.contactCount > 0 ? TrainCollisionMain.contact_angle(c.GetContact(0).normal, wagon_dir) : 0f;
         cur_imp = angle > side_angle ? low_imp : hi_imp;
@@ -100,7 +100,7 @@ public class TrainCollisionFree : Behaviour
             if (rb != null && rb.velocity.sqrMagnitude > 25f) rb.velocity *= 0.97f;
             return;
         }
-        imp = c.impulse.magnitude;
+        imp = TrainCollisionMain.hit_impulse(c, rb != null ? rb : GetComponent<Rigidbody>());
         wagon_dir = dirs[i];
         angle = c.contactCount > 0 ? TrainCollisionMain.contact_angle(c.GetContact(0).normal, wagon_dir) : 0f;
         cur_imp = angle > TrainCollision.side_angle ? low_imp : hi_imp;

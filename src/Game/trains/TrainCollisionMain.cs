@@ -181,17 +181,38 @@ public class TrainCollisionMain : Behaviour
             if (rb != null && rb.velocity.sqrMagnitude > 25f) rb.velocity *= 0.97f;
             return;
         }
-        imp = c.impulse.magnitude;
         if (c.contactCount > 0)
         {
             var cp = c.GetContact(0);
             col_normal = cp.normal;
             col_point = cp.point;
         }
+        imp = hit_impulse(c, rb != null ? rb : GetComponent<Rigidbody>());
         col_gameObject = c.gameObject;
         collision_enter = first;
         collision?.Invoke();
     }
+
+    /// <summary>
+    /// How hard a contact hits the wagon: the effective mass of the two bodies times their closing
+    /// speed along the contact normal, both as they were before the physics step. A static or
+    /// kinematic other body counts as immovable (the wagon's own mass alone). Unlike the impulse
+    /// the solver happens to apply in the step where the boxes first touch, this does not depend
+    /// on how far the bodies had sunk into each other by then, so one closing speed always gets
+    /// one verdict.
+    /// </summary>
+    public static float hit_impulse(Collision c, Rigidbody? own)
+    {
+        if (c.contactCount == 0) return 0f;
+        // the receiver's normal points from the other body towards it
+        float closing = Vector3.Dot(c.relativeVelocity, c.GetContact(0).normal);
+        if (!(closing > 0f)) return 0f;
+        float inverse = inverse_mass(own) + inverse_mass(c.rigidbody);
+        return inverse > 0f ? closing / inverse : 0f;
+    }
+
+    private static float inverse_mass(Rigidbody? rb) =>
+        rb == null || rb.isKinematic || !(rb.mass > 0f) ? 0f : 1f / rb.mass;
 
     /// <summary>0 when the contact normal lies along the wagon's axis, 90 when square to it.</summary>
     public static float contact_angle(Vector3 normal, Vector3 axis)

@@ -34,6 +34,12 @@ public static class TrainLinks
     /// <summary>Shows the interstitial advert when the advertising controller exists.</summary>
     public static Action? show_interstitial;
 
+    /// <summary>The controller restarts (stop, then start) its passenger-loading check and its open-door penalty.</summary>
+    public static Action? restart_load_routines;
+
+    /// <summary>The controller's free-hunt mode.</summary>
+    public static Func<bool>? free_hunt_mode;
+
     public static float main_sound_distance => max_main_sound_distance?.Invoke() ?? 500f;
 
     /// <summary>Empties every slot (a scene or test starting from scratch).</summary>
@@ -47,5 +53,7 @@ public static class TrainLinks
         realistic_mode = null;
         save_user_prefs = null;
         show_interstitial = null;
+        restart_load_routines = null;
+        free_hunt_mode = null;
     }
 }

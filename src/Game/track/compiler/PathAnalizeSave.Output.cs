@@ -89,13 +89,52 @@ public partial class PathAnalizeSave
     /// <summary>Reads "stations.txt" from the raw folder and writes "&lt;Level_name&gt;_stations.txt".</summary>
     public void StationProcessing()
     {
-        string raw = Path.Combine(raw_folder, raw_station_file);
-        if (!File.Exists(raw)) throw new TrackCompileException(raw, "the raw station file is missing");
-        string text = StationFileText(File.ReadAllText(raw, utf8));
+        string text = StationFileText(ReadRawStations());
         string file = StationFilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         File.WriteAllText(file, text, utf8);
         Log.Info(Path.GetFullPath(file));
+    }
+
+    /// <summary>The text of "stations.txt" in the raw folder.</summary>
+    private string ReadRawStations()
+    {
+        string raw = Path.Combine(raw_folder, raw_station_file);
+        if (!File.Exists(raw)) throw new TrackCompileException(raw, "the raw station file is missing");
+        return File.ReadAllText(raw, utf8);
+    }
+
+    /// <summary>
+    /// Writes the track file and the station file as a pair: both texts go to files beside their
+    /// targets first, and only when both are written do they replace the old pair. A failure on the
+    /// way leaves the old pair as it was.
+    /// </summary>
+    private void WriteBoth(string track, string stations)
+    {
+        var pair = new[] { (file: TrackFilePath, text: track), (file: StationFilePath, text: stations) };
+        var temps = new List<string>();
+        try
+        {
+            foreach (var (file, text) in pair)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+                string temp = file + ".new";
+                temps.Add(temp);
+                File.WriteAllText(temp, text, utf8);
+            }
+            foreach (var (file, _) in pair)
+            {
+                File.Move(file + ".new", file, true);
+                Log.Info(Path.GetFullPath(file));
+            }
+        }
+        finally
+        {
+            foreach (var t in temps)
+                try { if (File.Exists(t)) File.Delete(t); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The station file text from the raw station lines "name:station path:border point".</summary>

@@ -79,10 +79,17 @@ public partial class PathAnalizeSave
                 var ladder = new List<int>();
                 string walk = $"route walk from signal {m} at point {a} in direction {(d > 0 ? "+1" : "-1")}";
                 int cur = a, inc = d, pending = -1, pendingInc = 0, steps = 0, jumps = 0;
+                bool landed = false;
                 while (true)
                 {
-                    CheckCap(++steps, cur, walk, "signal");
-                    Step(ref cur, ref inc, walk);
+                    // the first point of a diverging branch is looked at before stepping on: a facing
+                    // switch there belongs to the ladder like any other
+                    if (!landed)
+                    {
+                        CheckCap(++steps, cur, walk, "signal");
+                        Step(ref cur, ref inc, walk);
+                    }
+                    landed = false;
                     if (IsFacingSwitch(cur, inc))
                     {
                         ladder.Add(is_switch[cur]);
@@ -99,6 +106,8 @@ public partial class PathAnalizeSave
                         steps = 0;
                         if (++jumps > switch_count + 1)
                             throw new TrackCompileException(walk, $"branches at more facing switches than the track has (last at point {cur})", cur);
+                        landed = true;
+                        continue;
                     }
                     if (pending < 0 && IsSignal(cur))
                     {

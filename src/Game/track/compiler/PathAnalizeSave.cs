@@ -98,8 +98,11 @@ public partial class PathAnalizeSave : Behaviour
             if (string.IsNullOrEmpty(Level_name)) throw new TrackCompileException("track compiler", "no level name is set");
             readFile();
             RunPipeline();
-            writeFile();
-            StationProcessing();
+            // both files are made before either is written, and then written together, so a bad
+            // station file never leaves a new track file beside an old station file
+            string track = TrackFileText();
+            string stations = StationFileText(ReadRawStations());
+            WriteBoth(track, stations);
             Log.Info("complete!");
             return true;
         }

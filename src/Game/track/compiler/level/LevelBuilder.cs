@@ -66,6 +66,7 @@ internal sealed class LevelBuilder
     public LevelModel? Build()
     {
         model.Name = d.Name; model.File = d.File; model.TileUnit = d.TileUnit; model.TerrainMargin = d.TerrainMargin;
+        model.NameLine = d.NameLine; model.TileLine = d.TileLine; model.MarginLine = d.MarginLine;
         model.Chains.AddRange(d.Chains);
         model.Scenery.AddRange(d.Scenery);
         model.Trees.AddRange(d.Trees);
@@ -281,12 +282,19 @@ internal sealed class LevelBuilder
         foreach (var g in groups)
         {
             var hard = g.Where(p => p.Kind != Need.Mark).ToList();
+            // a station border may stand on the signal that closes its platform
+            if (hard.Count == 2 && hard.Any(p => p.Kind == Need.Signal) && hard.Any(p => p.Kind == Need.Border)) continue;
             if (hard.Count > 1)
                 Problem(hard[1].Line, el, $"{hard[1].What} at {N(hard[1].S)} and {hard[0].What} (line {hard[0].Line}) at {N(hard[0].S)} "
                                           + $"need their own points but lie less than {N(MinApart)} apart");
         }
 
-        // Regular points on every piece, dropped where a needed point is near.
+        // Regular points on every piece, dropped where a needed point is near; a level holds only so many.
+        long estimate = model.Points.Count + places.Count;
+        foreach (var piece in l.Line.Pieces) estimate += (long)Math.Ceiling(piece.Length / piece.Step);
+        if (estimate > LevelLimits.max_points)
+            throw Stop(l.Def.Line, el, $"the track has about {estimate} points up to the end of this chain; a level holds at most "
+                                       + $"{LevelLimits.max_points} (use a larger spacing or step=, or less track)");
         var regular = new List<(double s, int line, double step)>();
         for (int i = 0; i < l.Line.Pieces.Count; i++)
         {
@@ -420,11 +428,11 @@ internal sealed class LevelBuilder
                 foreach (int q in new[] { lo, hi })
                 {
                     var bp = model.Points[q];
-                    if (bp.Signal) Problem(open.Line, sel, $"a border may not stand on a signal (point {q})");
                     bp.Border = open;
                     bp.StationNumber = st.Number;
                 }
-                for (int q = lo; q <= hi; q++)
+                // the borders may stand on the signals that close the platform, but no signal between them
+                for (int q = lo + 1; q < hi; q++)
                     if (model.Points[q].Signal)
                         Problem(open.Line, sel, $"a signal (point {q}) stands between the borders; a station path lies within one block");
             }

@@ -79,6 +79,19 @@ internal static class LevelChecks
                 }
         }
 
+        // The next-switch indicator moves on along switch_next: a switch that names itself there (the only
+        // switch facing its way on a loop) would be moved on to again and again while the train is at it.
+        for (int s = 0; s < c.switch_count; s++)
+        {
+            if (!c.switch_switcheable[s]) continue;
+            int k = c.switch_point_number[s];
+            foreach (int branch in new[] { 0, 1 })
+                if (c.switch_next[s, branch] == k)
+                    Problem(k, $"switch {s}: past its {(branch == 0 ? "straight" : "diverging")} branch the next switch facing direction "
+                               + $"{Sign(c.switch_dir[s])} is this switch itself (it is the only one facing that way on its loop); "
+                               + "give that loop a second switch facing the same way");
+        }
+
         // The route preview walks from a switch of a simple block with several switches to the next signal.
         for (int s = 0; s < c.switch_count; s++)
         {

@@ -14,7 +14,9 @@ public sealed class LevelDescription
     public int NameLine { get; set; }
     public double Spacing { get; set; } = 20;
     public int TileUnit { get; set; } = 500;
+    public int TileLine { get; set; }
     public double TerrainMargin { get; set; } = 300;
+    public int MarginLine { get; set; }
     public List<ChainDef> Chains { get; } = new();
     public List<SceneryDef> Scenery { get; } = new();
     public List<TreesDef> Trees { get; } = new();
@@ -132,15 +134,17 @@ internal sealed class LevelParser
                 break;
             case "spacing":
                 Need(a, 1, "spacing UNITS");
-                d.Spacing = Positive(a[0], "spacing");
+                d.Spacing = Step(a[0], "spacing");
                 break;
             case "tile":
                 Need(a, 1, "tile UNITS");
-                d.TileUnit = (int)Positive(a[0], "tile");
+                d.TileUnit = Int(a[0], "tile", MinTile, MaxTile);
+                d.TileLine = line;
                 break;
             case "terrain_margin":
                 Need(a, 1, "terrain_margin UNITS");
-                d.TerrainMargin = Num(a[0], "margin");
+                d.TerrainMargin = Num(a[0], "margin", 0, MaxMargin);
+                d.MarginLine = line;
                 break;
             case "chain":
             {
@@ -152,8 +156,8 @@ internal sealed class LevelParser
                 {
                     switch (k)
                     {
-                        case "dir": chain.Dir = Int(v, "dir"); break;
-                        case "spacing": chain.Spacing = Positive(v, "spacing"); break;
+                        case "dir": chain.Dir = Int(v, "dir", -MaxDir, MaxDir); break;
+                        case "spacing": chain.Spacing = Step(v, "spacing"); break;
                         case "power": chain.PowerOff = OnOff(v) == false; break;
                         case "poles":
                             if (v is not ("right" or "left" or "none")) throw new FormatException($"poles={v}: use right, left or none");
@@ -168,15 +172,24 @@ internal sealed class LevelParser
             {
                 Need(a, 3, "scenery TEMPLATE X Z [y=Y] [heading=H] [scale=S]");
                 NoUnknown(o, "y", "heading", "scale");
-                d.Scenery.Add(new SceneryDef(line, a[0], Num(a[1], "x"), Num(a[2], "z"), Opt(o, "y", 0), Opt(o, "heading", 0), Opt(o, "scale", 1)));
+                var scale = Opt(o, "scale", 1, 0, MaxScale);
+                if (scale <= 0) throw new FormatException("scale must be above 0");
+                d.Scenery.Add(new SceneryDef(line, a[0], Coord(a[1], "x"), Coord(a[2], "z"), Opt(o, "y", 0, -MaxHeight, MaxHeight),
+                    Opt(o, "heading", 0, -MaxHeading, MaxHeading), scale));
+                if (d.Scenery.Count > LevelLimits.max_placement_records)
+                    throw new FormatException($"more than {LevelLimits.max_placement_records} scenery objects; a level holds at most that many");
                 break;
             }
             case "trees":
             {
                 Need(a, 6, "trees X0 Z0 X1 Z1 COUNT SEED [template=T]");
                 NoUnknown(o, "template");
-                d.Trees.Add(new TreesDef(line, o.GetValueOrDefault("template", "scenery/tree"), Num(a[0], "x0"), Num(a[1], "z0"),
-                    Num(a[2], "x1"), Num(a[3], "z1"), Int(a[4], "count"), Int(a[5], "seed")));
+                int count = Int(a[4], "count", 0, LevelLimits.max_trees);
+                long trees = d.Trees.Sum(t => (long)t.Count) + count;
+                if (trees > LevelLimits.max_placement_records)
+                    throw new FormatException($"these {count} trees make {trees} in all; a level holds at most {LevelLimits.max_placement_records} scenery objects");
+                d.Trees.Add(new TreesDef(line, o.GetValueOrDefault("template", "scenery/tree"), Coord(a[0], "x0"), Coord(a[1], "z0"),
+                    Coord(a[2], "x1"), Coord(a[3], "z1"), count, Int(a[5], "seed")));
                 break;
             }
             default:
@@ -194,7 +207,7 @@ internal sealed class LevelParser
                 Need(a, 4, "start X Y Z HEADING");
                 NoUnknown(o);
                 if (c.Start is not null || c.From is not null || c.Items.Count > 0) throw new FormatException("the chain already has a start");
-                c.Start = (Num(a[0], "x"), Num(a[1], "y"), Num(a[2], "z"), Num(a[3], "heading"), line);
+                c.Start = (Coord(a[0], "x"), Num(a[1], "y", -MaxHeight, MaxHeight), Coord(a[2], "z"), Num(a[3], "heading", -MaxHeading, MaxHeading), line);
                 break;
             case "from":
             {
@@ -210,22 +223,24 @@ internal sealed class LevelParser
             case "straight":
                 Need(a, 1, "straight LENGTH [rise=H] [step=S]");
                 NoUnknown(o, "rise", "step");
-                c.Items.Add(new StraightItem(line, Positive(a[0], "length"), Opt(o, "rise", 0), OptStep(o)));
+                c.Items.Add(new StraightItem(line, Length(a[0], "length"), Rise(o), OptStep(o)));
                 break;
             case "arc":
             {
                 Need(a, 3, "arc RADIUS left|right ANGLE [rise=H] [step=S]");
                 NoUnknown(o, "rise", "step");
                 if (a[1] is not ("left" or "right")) throw new FormatException($"'{a[1]}': an arc turns left or right");
-                c.Items.Add(new ArcItem(line, Positive(a[0], "radius"), a[1] == "right", Positive(a[2], "angle"), Opt(o, "rise", 0), OptStep(o)));
+                c.Items.Add(new ArcItem(line, Length(a[0], "radius"), a[1] == "right", Angle(a[2]), Rise(o), OptStep(o)));
                 break;
             }
             case "shift":
                 Need(a, 2, "shift OFFSET LENGTH [rise=H] [step=S]   (offset > 0 moves left)");
                 NoUnknown(o, "rise", "step");
-                double off = Num(a[0], "offset");
+                double off = Num(a[0], "offset", -MaxShift, MaxShift);
                 if (off == 0) throw new FormatException("a shift needs a non-zero offset");
-                c.Items.Add(new ShiftItem(line, off, Positive(a[1], "length"), Opt(o, "rise", 0), OptStep(o)));
+                double len = Length(a[1], "length");
+                if (Math.Abs(off) > len) throw new FormatException($"offset {a[0]} is wider than the shift is long ({a[1]})");
+                c.Items.Add(new ShiftItem(line, off, len, Rise(o), OptStep(o)));
                 break;
             case "signal":
             {
@@ -260,8 +275,8 @@ internal sealed class LevelParser
                 Need(a, 2, "station NAME PATH [type=T] [side=left|right]  or  station end");
                 NoUnknown(o, "type", "side");
                 Name(a[0]);
-                int pn = Int(a[1], "station path");
-                int type = o.TryGetValue("type", out var t) ? Int(t, "type") : 1;
+                int pn = Int(a[1], "station path", 1, PathAnalizeSave.max_station_paths);
+                int type = o.TryGetValue("type", out var t) ? Int(t, "type", 0, 3) : 1;
                 int side = o.GetValueOrDefault("side", "right") switch
                 {
                     "right" => 1, "left" => -1,
@@ -316,17 +331,54 @@ internal sealed class LevelParser
         return new TrackRef(s, null, null);
     }
 
+    // What a level can hold, statement by statement (the level's own totals are checked as it is laid out).
+    private const int MinTile = 100, MaxTile = 2000, MaxDir = 1000;
+    private const double MaxMargin = 5000, MaxCoordinate = 100000, MaxHeight = 5000, MaxHeading = 3600, MaxScale = 100;
+    private const double MinStep = 1, MaxStep = 1000, MaxLength = 100000, MaxRise = 1000, MaxShift = 1000;
+
+    /// <summary>A number within lo..hi.</summary>
+    private static double Num(string s, string what, double lo, double hi)
+    {
+        double v = Num(s, what);
+        if (v < lo || v > hi)
+            throw new FormatException($"{what} {s} is out of range; use {lo.ToString(CultureInfo.InvariantCulture)} to {hi.ToString(CultureInfo.InvariantCulture)}");
+        return v;
+    }
+
+    private static double Coord(string s, string what) => Num(s, what, -MaxCoordinate, MaxCoordinate);
+
+    private static double Step(string s, string what) => Num(s, what, MinStep, MaxStep);
+
+    private static double Length(string s, string what)
+    {
+        double v = Num(s, what, 0, MaxLength);
+        if (v <= 0) throw new FormatException($"{what} {s} must be above 0");
+        return v;
+    }
+
+    private static double Angle(string s)
+    {
+        double v = Num(s, "angle", 0, 360);
+        if (v <= 0) throw new FormatException($"angle {s} must be above 0");
+        return v;
+    }
+
+    private static double Rise(Dictionary<string, string> o) => Opt(o, "rise", 0, -MaxRise, MaxRise);
+
+    private static int Int(string s, string what, int lo, int hi)
+    {
+        int v = Int(s, what);
+        if (v < lo || v > hi) throw new FormatException($"{what} {s} is out of range; use {lo} to {hi}");
+        return v;
+    }
+
+    private static double Opt(Dictionary<string, string> o, string key, double fallback, double lo, double hi) =>
+        o.TryGetValue(key, out var v) ? Num(v, key, lo, hi) : fallback;
+
     private static double Num(string s, string what)
     {
         if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
             throw new FormatException($"{what} '{s}' is not a number");
-        return v;
-    }
-
-    private static double Positive(string s, string what)
-    {
-        double v = Num(s, what);
-        if (v <= 0) throw new FormatException($"{what} {s} must be above 0");
         return v;
     }
 
@@ -337,10 +389,7 @@ internal sealed class LevelParser
         return v;
     }
 
-    private static double Opt(Dictionary<string, string> o, string key, double fallback) =>
-        o.TryGetValue(key, out var v) ? Num(v, key) : fallback;
-
-    private static double? OptStep(Dictionary<string, string> o) => o.TryGetValue("step", out var v) ? Positive(v, "step") : null;
+    private static double? OptStep(Dictionary<string, string> o) => o.TryGetValue("step", out var v) ? Step(v, "step") : null;
 
     private static bool OnOff(string v) => v switch
     {

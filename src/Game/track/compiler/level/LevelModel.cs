@@ -34,6 +34,8 @@ public sealed class LevelModel
     public string File = "";
     public int TileUnit = 500;
     public double TerrainMargin = 300;
+    /// <summary>Lines of the 'level', 'tile' and 'terrain_margin' statements (0 for a default).</summary>
+    public int NameLine, TileLine, MarginLine;
     public List<LevelPoint> Points { get; } = new();
     public List<LevelStation> Stations { get; } = new();
     public List<LevelMark> Marks { get; } = new();

@@ -106,6 +106,21 @@ public static class LevelTool
 
         var signals = LevelWriter.Signals(m);
         var scenery = LevelWriter.Scenery(m);
+        // what the level build can load: so many placement records, so many terrain tiles
+        foreach (var (what, count) in new[] { ("scenery", scenery.Count), ("signal placement", signals.Count) })
+            if (count > LevelLimits.max_placement_records)
+                r.Problems.Add(new LevelProblem(file, m.NameLine, "level", $"the {what} file would hold {count} records; "
+                                                                      + $"a level holds at most {LevelLimits.max_placement_records}"));
+        var (xmin, xmax, zmin, zmax) = LevelWriter.TerrainBounds(m, scenery);
+        string? terrain = LevelLimits.check_terrain_bounds(xmin, xmax, zmin, zmax);
+        if (terrain is not null)
+        {
+            int line = m.MarginLine > 0 ? m.MarginLine : m.TileLine > 0 ? m.TileLine : m.NameLine;
+            string element = m.MarginLine > 0 ? "terrain_margin" : m.TileLine > 0 ? "tile" : "level";
+            r.Problems.Add(new LevelProblem(file, line, element, $"the terrain bounds {xmin}:{xmax}:{zmin}:{zmax} (tiles of {m.TileUnit} units, "
+                                                                  + $"a margin of {m.TerrainMargin.ToString(System.Globalization.CultureInfo.InvariantCulture)}): {terrain}"));
+        }
+        if (r.Problems.Count > 0) return r;
         string name = m.Name;
         r.Files[$"{RawFolder(name)}/{PathAnalizeSave.raw_track_file}"] = rawTrack;
         r.Files[$"{RawFolder(name)}/{PathAnalizeSave.raw_station_file}"] = rawStations;

@@ -12,6 +12,8 @@ internal static class LevelWriter
     /// <summary>Distance of a signal from the centre of its track, to the right of the trains it governs.</summary>
     public const double SignalOffset = 3.2;
     public const double PlatformOffset = 3.3;
+    /// <summary>A platform whose end lies on a signal point stops this far short of it, clear of the signal.</summary>
+    public const double PlatformSignalGap = 2;
     public const double PoleOffset = 3.6;
     public const double PoleSpacing = 50;
     /// <summary>Trees keep at least this far from the centre of any track.</summary>
@@ -149,8 +151,12 @@ internal static class LevelWriter
                     var b = m.Points[q + 1];
                     var (fx, fz) = Unit(b.X - a.X, b.Z - a.Z);
                     double len = Math.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z));
+                    // the platform ends short of a signal that stands at its end
+                    double cutA = q == sp.Lo && a.Signal ? PlatformSignalGap : 0, cutB = q + 1 == sp.Hi && b.Signal ? PlatformSignalGap : 0;
+                    double along = (cutA - cutB) / 2;
+                    len -= cutA + cutB;
                     var r = RightOf((fx, fz));
-                    double x = (a.X + b.X) / 2 + r.x * sp.Side * PlatformOffset, z = (a.Z + b.Z) / 2 + r.z * sp.Side * PlatformOffset;
+                    double x = (a.X + b.X) / 2 + fx * along + r.x * sp.Side * PlatformOffset, z = (a.Z + b.Z) / 2 + fz * along + r.z * sp.Side * PlatformOffset;
                     list.Add((Record(PlatformTemplate, x, (a.Y + b.Y) / 2, z, fx, 0, fz, 1, 1, len), x, z));
                 }
             }
@@ -231,6 +237,13 @@ internal static class LevelWriter
     /// <summary>The terrain bounds: the squares around every point and scenery record, with a margin.</summary>
     public static string Terrain(LevelModel m, IEnumerable<(string record, double x, double z)> scenery)
     {
+        var (a, b, c, e) = TerrainBounds(m, scenery);
+        return $"{I(a)}:{I(b)}:{I(c)}:{I(e)}";
+    }
+
+    /// <summary>The terrain bounds xmin, xmax, zmin, zmax in tile indexes.</summary>
+    public static (int xmin, int xmax, int zmin, int zmax) TerrainBounds(LevelModel m, IEnumerable<(string record, double x, double z)> scenery)
+    {
         double x0 = double.MaxValue, x1 = double.MinValue, z0 = double.MaxValue, z1 = double.MinValue;
         foreach (var (x, z) in m.Points.Select(p => (p.X, p.Z)).Concat(scenery.Select(s => (s.x, s.z))))
         {
@@ -239,7 +252,7 @@ internal static class LevelWriter
         double g = m.TerrainMargin;
         var (a, c) = Square(m, x0 - g, z0 - g);
         var (b, e) = Square(m, x1 + g, z1 + g);
-        return $"{I(a)}:{I(b)}:{I(c)}:{I(e)}";
+        return (a, b, c, e);
     }
 
     /// <summary>The named points of the level for scene and mission authors.</summary>
