@@ -4,8 +4,9 @@
 #
 # The game tests share one process-wide engine, so a test process runs them one at a time; the
 # script runs several test processes side by side instead, each with its own display and results
-# file: the engine tests, the game tests in four groups of classes, and the long soak of the
-# shipped scenes (tests with the trait Category=Soak) in shares of the scenes.
+# file: the engine tests, the game tests in four groups of classes, the long soak of the
+# shipped scenes and the two-hour traffic endurance runs (tests with the trait Category=Soak),
+# each in shares of its runs.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 ./scripts/setup.sh || exit 1
@@ -44,7 +45,11 @@ start() {
 for k in $(seq 1 $soak_shares); do
   start "soak_$k" $game "FullyQualifiedName~$ns.SoakTests.A_shipped_scene" "BLOCKLINE_SOAK_SHARE=$k/$soak_shares"
 done
-start soak_rest $game "Category=Soak&FullyQualifiedName!~$ns.SoakTests.A_shipped_scene"
+# the traffic endurance runs (each scene with traffic for two hours of game time under several seeds)
+for k in $(seq 1 $soak_shares); do
+  start "endurance_$k" $game "FullyQualifiedName~$ns.TrafficEnduranceTests" "BLOCKLINE_ENDURANCE_SHARE=$k/$soak_shares"
+done
+start soak_rest $game "Category=Soak&FullyQualifiedName!~$ns.SoakTests.A_shipped_scene&FullyQualifiedName!~$ns.TrafficEnduranceTests"
 rest="Category!=Soak"
 for i in "${!groups[@]}"; do
   classes=""

@@ -40,6 +40,8 @@ public static class GameHost
         }
         FrameTimings.overlayVisible = o.FrameTimes;
         SceneManager.sceneLoaded += s => Log.Info($"scene changed to '{s.name}'");
+        // another copy of the game may have saved progress since: the next scene starts from the file
+        SceneManager.sceneUnloaded += _ => SettingsStore.Refresh();
         return o.Headless ? RunHeadless(o, first) : RunWindowed(o, first);
     }
 
@@ -66,12 +68,15 @@ public static class GameHost
             SceneManager.LoadNow(first);
             int limit = o.Frames ?? (shot ? DefaultScreenshotFrames : int.MaxValue);
             if (shot && limit < 1) limit = 1;
+            bool written = false;
             for (int i = 0; i < limit && !RaylibHost.ShouldClose; i++)
             {
                 if (shot && i == limit - 1) RaylibHost.RequestScreenshot(o.Screenshot!);
                 RaylibHost.Frame();
+                if (shot && RaylibHost.LastScreenshotWritten == o.Screenshot) written = true;
             }
-            if (shot && !File.Exists(o.Screenshot!)) { Log.Error($"no screenshot was written to '{o.Screenshot}'"); code = 4; }
+            // a file left there by an earlier run does not count
+            if (shot && !written) { Log.Error($"no screenshot was written to '{o.Screenshot}'"); code = 4; }
         }
         finally
         {

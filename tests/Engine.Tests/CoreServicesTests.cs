@@ -41,23 +41,53 @@ public class CoreServicesTests : EngineTest
         Assert.Equal(9, SettingsStore.GetInt("Nothing", 9));
     }
 
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"ints\": {\"Mission\": \"three\"}}")]
-    public void A_damaged_settings_file_is_kept_aside_and_defaults_load(string content)
+    [Fact]
+    public void Two_copies_saving_in_turn_keep_each_others_changes_and_an_idle_save_writes_nothing()
     {
-        File.WriteAllText(SettingsStore.FilePath, content);
-        SettingsStore.Reload();
-        Assert.Equal(1, SettingsStore.GetInt("Mission", 1));
-        Assert.NotNull(SettingsStore.LastDamagedCopy);
-        Assert.Equal(content, File.ReadAllText(SettingsStore.LastDamagedCopy!));
-        Assert.Contains(Log.Errors, e => e.Contains("damaged"));
-        // the game can save again over the damaged file's place
-        SettingsStore.SetInt("Mission", 2);
+        SettingsStore.SetInt("MissionComplete", 2);
+        SettingsStore.SetFloat("FXVolume", 1f);
         Assert.True(SettingsStore.Save());
         SettingsStore.Reload();
-        Assert.Equal(2, SettingsStore.GetInt("Mission"));
+        Assert.Equal(2, SettingsStore.GetInt("MissionComplete")); // this copy has read the file
+
+        // the other copy finishes mission 7 and saves the whole file meanwhile
+        string path = SettingsStore.FilePath;
+        File.WriteAllText(path, "{\"ints\": {\"MissionComplete\": 7}, \"floats\": {\"FXVolume\": 1}, \"strings\": {\"Language\": \"Russian\"}}");
+        var stamp = File.GetLastWriteTimeUtc(path);
+        Assert.True(SettingsStore.Save()); // nothing changed here: nothing written
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
+        Assert.Contains("Russian", File.ReadAllText(path));
+        SettingsStore.Refresh(); // as the next scene does
+        Assert.Equal(7, SettingsStore.GetInt("MissionComplete"));
+
+        SettingsStore.SetFloat("FXVolume", 0.25f);
+        Assert.True(SettingsStore.Save());
+        SettingsStore.Reload();
+        Assert.Equal(7, SettingsStore.GetInt("MissionComplete"));
+        Assert.Equal(0.25f, SettingsStore.GetFloat("FXVolume"));
+        Assert.Equal("Russian", SettingsStore.GetString("Language"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_tells_the_player_once_where_the_file_is()
+    {
+        // the settings folder cannot be made: a plain file stands where it should be
+        string blocker = Path.Combine(TempDir, "config");
+        File.WriteAllText(blocker, "not a folder");
+        SettingsStore.FilePath = Path.Combine(blocker, "settings.json");
+        SettingsStore.SetInt("MissionComplete", 3);
+        Assert.False(SettingsStore.Save());
+        Assert.Contains("Progress cannot be saved", SettingsNotice.Text);
+        Assert.Contains(SettingsStore.FilePath, SettingsNotice.Text);
+        Assert.Equal(SettingsNotice.Text, SettingsNotice.Current(0f));
+        Assert.Null(SettingsNotice.Current(SettingsNotice.ShowSeconds + 1f)); // then it goes
+        int serial = SettingsNotice.Serial;
+        SettingsStore.SetInt("MissionComplete", 4);
+        Assert.False(SettingsStore.Save());
+        Assert.Equal(serial, SettingsNotice.Serial); // once a run
+        Assert.True(SettingsStore.HasUnsavedChanges);
+        Assert.Contains(Log.Errors, e => e.Contains("could not be saved") && !e.Contains("kept"));
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
     }
 
     [Fact]

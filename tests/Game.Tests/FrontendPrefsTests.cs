@@ -74,6 +74,24 @@ public class FrontendPrefsTests : FrontendTest
     }
 
     [Fact]
+    public void A_store_that_lost_only_its_version_keeps_the_players_progress()
+    {
+        SettingsStore.SetInt("MissionComplete", 7);
+        SettingsStore.SetInt("Mission", 8);
+        SettingsStore.SetFloat("FXVolume", 0.3f);
+        SettingsStore.Save();
+        RestartStore();
+
+        var p = Visit();
+        RestartStore();
+        Assert.Equal(0.714f, SettingsStore.GetFloat("Version"));
+        Assert.Equal((7, 8, 0.3f), (SettingsStore.GetInt("MissionComplete"), SettingsStore.GetInt("Mission"), SettingsStore.GetFloat("FXVolume")));
+        Assert.Equal(1, SettingsStore.GetInt("ShadowQuality")); // what was absent has its first-run value
+        Assert.Equal(2, SettingsStore.GetInt("Difficulty_Train"));
+        Assert.Equal((7, 8, 0.3f), (p.mission_complete_value, p.mission_value, p.fxvolume_value));
+    }
+
+    [Fact]
     public void A_newer_version_is_left_alone_and_a_missing_mission_reads_as_one()
     {
         SettingsStore.SetFloat("Version", 0.9f);
@@ -106,30 +124,5 @@ public class FrontendPrefsTests : FrontendTest
         p.SaveCheat();
         RestartStore();
         Assert.Equal(8, SettingsStore.GetInt("MissionComplete"));
-    }
-}
-
-public class FrontendBackKeyTests : FrontendTest
-{
-    [Fact]
-    public void The_back_key_in_the_menu_minimises_without_changing_any_value()
-    {
-        int minimised = 0;
-        Application.MinimizeHandler = () => minimised++;
-        try
-        {
-            SceneManager.RegisterScene("prefs_visit", () => new GameObject("Canvas").AddComponent<MenuPlayerPrefs>());
-            SceneManager.LoadNow("prefs_visit");
-            string before = File.ReadAllText(SettingsStore.FilePath);
-            EngineLoop.Frame(1 / 60f);
-            Input.Simulated.KeyDown(KeyCode.Escape);
-            EngineLoop.Frame(1 / 60f);
-            Assert.Equal(0, minimised); // on release, not on press
-            Input.Simulated.KeyUp(KeyCode.Escape);
-            EngineLoop.Frame(1 / 60f);
-            Assert.Equal(1, minimised);
-            Assert.Equal(before, File.ReadAllText(SettingsStore.FilePath));
-        }
-        finally { Application.MinimizeHandler = null; }
     }
 }

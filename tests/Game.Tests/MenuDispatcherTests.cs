@@ -226,23 +226,56 @@ public class MenuDispatcherTests : MenuTest
     }
 
     [Fact]
-    public void Exit_and_the_store_button_leave_the_menu_as_it_is()
+    public void Exit_ends_the_program_with_the_progress_saved_and_the_store_button_opens_a_page()
     {
-        int minimised = 0;
         string? opened = null;
-        Application.MinimizeHandler = () => minimised++;
         Action<string> watch = u => opened = u;
         Application.UrlOpened += watch;
         try
         {
             OpenMenu();
-            Press("Button_Exit");
             Press("Button_Ad");
-            Assert.Equal(1, minimised);
             Assert.StartsWith("https://", opened);
+            Assert.False(Application.QuitRequested);
+
+            SettingsStore.SetInt("MissionComplete", 4); // as a finished mission leaves it, not yet saved
+            Press("Button_Exit");
+            Assert.True(Application.QuitRequested); // the frame loop of the window and of a headless run stop on it
+            RestartStore();
+            Assert.Equal(4, SettingsStore.GetInt("MissionComplete"));
+        }
+        finally { Application.UrlOpened -= watch; }
+    }
+
+    [Fact]
+    public void Escape_leaves_the_open_panel_as_its_back_button_does_and_the_main_panel_stays()
+    {
+        OpenMenu();
+        void Escape() { Input.Simulated.TapKey(KeyCode.Escape); EngineLoop.Frame(1 / 60f); EngineLoop.Frame(1 / 60f); }
+
+        string before = File.ReadAllText(SettingsStore.FilePath);
+        Escape();
+        Assert.True(Shown("Panel_Menu"));
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(before, File.ReadAllText(SettingsStore.FilePath));
+
+        foreach (var (button, panel) in new[] { ("Button_Missions", "Panel_Mission_Menu"), ("Button_FreePlay", "Panel_FreePlay_Menu"), ("Button_Settings", "Panel_Settings_Menu") })
+        {
+            Press(button);
+            if (panel == "Panel_Settings_Menu") On<Slider>("Slider_FXVolume").value = 0.3f;
+            Escape();
+            Assert.False(Shown(panel));
             Assert.True(Shown("Panel_Menu"));
         }
-        finally { Application.MinimizeHandler = null; Application.UrlOpened -= watch; }
+        RestartStore();
+        Assert.Equal(0.3f, SettingsStore.GetFloat("FXVolume")); // stored as by the back button
+
+        // while a mission is starting its back button is locked, and so is Escape
+        Press("Button_Missions");
+        Press("Button_Start");
+        Escape();
+        Assert.True(Shown("Panel_Mission_Menu"));
+        Assert.False(Application.QuitRequested);
     }
 
     [Fact]

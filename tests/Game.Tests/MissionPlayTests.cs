@@ -51,6 +51,7 @@ public class MissionPlayTests : GameTest
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
@@ -83,7 +84,8 @@ public class MissionPlayTests : GameTest
             }
         }
         // and once set up (a drivable train sets the route of the signal behind it, and a thrown
-        // switch makes its block held as a whole), no standing train holds the line's track
+        // switch makes its block held as a whole), no standing train holds the line's track, and
+        // the driven train holds or reserves none of it beyond the stretch it stands on
         for (int p = 0; p < line; p++)
         {
             int b = pa.points_block[p];
@@ -91,6 +93,8 @@ public class MissionPlayTests : GameTest
             Assert.False(pa.blocks[b] == FreeTrain.free_train_id || pa.paths[pa.points_path[p]] == FreeTrain.free_train_id,
                 $"mission_{n}: a standing train holds block {b} (path {pa.points_path[p]}) of the traffic's line at point {p}");
         }
+        var driven = GameObject.Find("train")!.GetComponent<MainTrain>()!;
+        Assert.Empty(ShippedStartTests.LineHeldBeyondTrain(pa, line, driven, MainTrain.main_train_id));
     }
 
     [Fact]

@@ -234,23 +234,31 @@ public sealed partial class ScriptedPlayer
         return d;
     }
 
-    /// <summary>Sets the player's next switch the way the leg runs over it.</summary>
-    private void SetSwitchForLeg(Leg leg)
+    /// <summary>
+    /// Sets the player's next switch the way the leg runs over it; answers the distance along the leg
+    /// to that switch while it still lies the wrong way (a throw refused under a traffic train's way),
+    /// else -1, so that the train stops short of it and throws again once the way is free.
+    /// </summary>
+    private float SetSwitchForLeg(Leg leg)
     {
         int s = pa.switch_num;
-        if (!pa.is_switch_number(s) || frames - lastSwitchTap < 10) return;
+        if (!pa.is_switch_number(s)) return -1f;
         int sp = pa.switch_point_number[s];
+        float dist = Vector3.Distance(train.pos, pa.points[leg.pts[legPos]]);
         for (int k = legPos; k + 1 < leg.pts.Count; k++)
         {
+            if (k > legPos) dist += Vector3.Distance(pa.points[leg.pts[k - 1]], pa.points[leg.pts[k]]);
             if (leg.pts[k] != sp || leg.incs[k] != pa.switch_dir[s]) continue;
             int want = pa.switch_targets[s, 0] == leg.pts[k + 1] ? 0 : pa.switch_targets[s, 1] == leg.pts[k + 1] ? 1 : -1;
-            if (want >= 0 && pa.switch_state[s] != want)
+            if (want < 0 || pa.switch_state[s] == want) return -1f;
+            if (frames - lastSwitchTap >= 10)
             {
                 Tap("Image_SWITCH");
                 lastSwitchTap = frames;
             }
-            return;
+            return pa.switch_state[s] == want ? -1f : dist;
         }
+        return -1f;
     }
 
     private void Replan(string why, Func<int, int, int, bool> goal, GameObject? except)
@@ -300,7 +308,12 @@ public sealed partial class ScriptedPlayer
             }
         }
         else if (left <= 0f) return true;
-        SetSwitchForLeg(leg);
+        float lockedSwitch = SetSwitchForLeg(leg);
+        if (lockedSwitch >= 0f && lockedSwitch - 15f < left)
+        {
+            left = lockedSwitch - 15f;
+            if (left <= 0f) { Drive(0f); Step(); return false; }
+        }
         if (frames % 10 == 0) trafficAhead = TrafficAhead(leg, except);
         if (trafficAhead >= 0f && trafficAhead - 40f < left)
         {

@@ -27,7 +27,7 @@ public class SoundTrafficTests : GameTest
         var am = GameObject.Find("AudioManager")!.GetComponent<AudioManager>()!;
         AudioListener.pause = false;
         var trains = am.dummytrains;
-        Assert.Equal(20, trains.Count);
+        Assert.Equal(TrafficSetup.LevelMain.train_count, trains.Count);
         var exhausts = trains.ToDictionary(t => t, t => t.GetComponentsInChildren<Smoke_Diesel_Dummy>(true));
         // every diesel has its exhaust, no electric train has one
         Assert.All(trains, t => Assert.Equal(t.is_electric ? 0 : 1, exhausts[t].Length));

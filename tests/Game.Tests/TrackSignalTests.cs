@@ -56,6 +56,8 @@ public class TrackSignalTests : GameTest
     [InlineData(-1, 0, 0, -1, 4, Lamp.Yellow)]       // ... reserved by another
     [InlineData(1, 1, 1, -1, -1, Lamp.Green)]        // a train across the signal that still holds its reservation
     [InlineData(1, -1, 1, -1, -1, Lamp.Red)]         // ahead occupied by the train behind, no reservation
+    [InlineData(2, 0, 0, -1, -1, Lamp.Red)]          // reserved by the train behind, but another train stands in it
+    [InlineData(2, 1, 1, -1, -1, Lamp.Red)]          // ... likewise for a traffic train behind
     public void The_lamp_shows_the_state_of_the_way_ahead(int ahead, int aheadRes, int behind, int beyond, int beyondRes, Lamp lamp)
     {
         var (pa, sig) = Scene();

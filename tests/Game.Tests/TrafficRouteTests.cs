@@ -40,7 +40,7 @@ public class TrafficRouteTests : GameTest
     // kind, same direction, electric, route 0 busy, route 1 busy, entry held -> block point, switch 0 state
     [InlineData(0, true, false, false, false, false, Route0Bp, 0)]   // first free route
     [InlineData(0, true, false, true, false, false, Route1Bp, 1)]    // route 0 busy: thrown, route 1
-    [InlineData(0, true, false, true, true, false, Route1Bp, 1)]     // all busy: the last route, untested
+    [InlineData(0, true, false, true, true, false, Route1Bp, 1)]     // all busy with trains: the last route is waited for
     [InlineData(0, false, false, true, false, false, Route0Bp, 0)]   // diverging side runs the other way: straight
     [InlineData(3, true, true, true, false, false, Route0Bp, 0)]     // electric at kind 3 stays straight, busy or not
     [InlineData(3, true, false, true, false, false, Route1Bp, 1)]    // a diesel train is not held to it
@@ -63,6 +63,24 @@ public class TrafficRouteTests : GameTest
         AssertAnswerIsSelectedRoute(pa, Sem, 1, bp, ns, "ordinary");
         if (!entry_held) Assert.Equal(Id, pa.switch_last_switcher[0]);
         else Assert.Equal(-1, pa.switch_last_switcher[0]);
+    }
+
+    [Theory]
+    // which routes a buffer stop closes (route 0 busy with a train otherwise) -> block point, switch 0 state
+    [InlineData(false, true, Route0Bp, 0)]   // the last route ends at a buffer stop: wait for route 0 instead
+    [InlineData(true, true, Route1Bp, 1)]    // both closed: nothing better than the last
+    [InlineData(false, false, Route1Bp, 1)]  // the last route is free: taken
+    public void The_last_route_is_tested_too_and_never_runs_into_a_buffer_stop(bool blocker0, bool blocker1, int expected_bp, byte expected_switch)
+    {
+        var pa = TrackTestScene.Load("twopaths");
+        if (blocker0) pa.occupy_by_blocker(Route0Bp); else pa.occupy(Route0Bp, 8);
+        if (blocker1) pa.occupy_by_blocker(Route1Bp);
+
+        int bp = pa.set_switch_to_free_way_and_find_next_block_point(Sem, 1, Id, false, false, out int ns);
+
+        Assert.Equal(expected_bp, bp);
+        Assert.Equal(expected_switch, pa.switch_state[0]);
+        AssertAnswerIsSelectedRoute(pa, Sem, 1, bp, ns, "buffer stop");
     }
 
     [Theory]

@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Blockline.Game.Tests;
 
 /// <summary>
-/// SOAK TEST (long-running, about half a minute): the larger shipped level with its 20 traffic
+/// SOAK TEST (long-running, about half a minute): the larger shipped level with its traffic
 /// trains and the player's train standing in the yard, for 30 simulated minutes. Run it alone with
 /// <c>dotnet test --filter Category=Soak</c>; leave it out with <c>--filter Category!=Soak</c>.
 /// </summary>
@@ -21,13 +21,13 @@ public class TrafficSoakTests : GameTest
     private const float StuckSeconds = 600f;
 
     [Fact]
-    public void Soak_20_traffic_trains_keep_to_their_blocks_and_keep_moving_for_30_minutes()
+    public void Soak_the_level_traffic_keeps_to_its_blocks_and_keeps_moving_for_30_minutes()
     {
         Log.Enabled = false;
         var wall = Stopwatch.StartNew();
         var pa = TrafficTestScene.LoadLevel(TrafficSetup.LevelMain);
         var trains = TrafficTestScene.Trains();
-        Assert.Equal(20, trains.Length);
+        Assert.Equal(TrafficSetup.LevelMain.train_count, trains.Length);
 
         // trains that the start slots put one behind the other in one block share it until they part
         var together = new HashSet<(DummyTrain, DummyTrain)>(Pairs(pa, trains));

@@ -52,6 +52,30 @@ public static class TrafficTestScene
         return problems;
     }
 
+    /// <summary>
+    /// Pairs of traffic trains whose bodies share a block (or, in a block of separate paths, a path),
+    /// start companions included; crashed, hidden and shunting trains are left out.
+    /// </summary>
+    public static HashSet<(DummyTrain, DummyTrain)> SharingPairs(PathAnalizer pa, IEnumerable<DummyTrain> trains)
+    {
+        var owner = new Dictionary<(int, int), DummyTrain>();
+        var pairs = new HashSet<(DummyTrain, DummyTrain)>();
+        foreach (var t in trains)
+        {
+            if (t.train_collided || t.train_hidden || t.reverse_and_go_away_running || t.speed_sign == -1) continue;
+            foreach (int p in BodyPoints(t))
+            {
+                int b = pa.points_block[p];
+                if (b < 0) continue;
+                var key = (b, pa.block_simple[b] ? -1 : pa.points_path[p]);
+                if (owner.TryGetValue(key, out var o) && o != t)
+                    pairs.Add(o.GetInstanceID() < t.GetInstanceID() ? (o, t) : (t, o));
+                else owner[key] = t;
+            }
+        }
+        return pairs;
+    }
+
     /// <summary>Two trains that started one behind the other in one block (the one behind waits until the other has gone).</summary>
     public static bool StartCompanions(DummyTrain a, DummyTrain b) =>
         a.start_followers.Contains(b) || b.start_followers.Contains(a) || a.start_wait_for == b || b.start_wait_for == a;

@@ -97,15 +97,18 @@ namespace Blockline.Game.Tests
         }
 
         [Theory]
-        [InlineData(false, 78, true)]   // far, the player is elsewhere: its stale hold is cleaned
-        [InlineData(true, 78, false)]   // near the player: never
-        [InlineData(false, 45, false)]  // far, but the player's train stands in the block: never
-        public void A_train_waiting_behind_the_player_has_its_block_cleaned_only_when_far_and_stale(bool near, int player_start, bool cleaned)
+        [InlineData(false, 78, false, true)]   // far, the player is elsewhere: its stale hold is cleaned
+        [InlineData(true, 78, false, false)]   // near the player: an occupation never
+        [InlineData(true, 78, true, true)]     // ... a reservation the player left behind, which it does not run into, is
+        [InlineData(false, 45, false, false)]  // the player's train stands in the block: never
+        [InlineData(true, 45, false, false)]
+        public void A_train_waiting_behind_the_player_has_its_block_cleaned_only_when_the_hold_is_stale(bool near, int player_start, bool reservation, bool cleaned)
         {
             if (!near) DummyTrain.dist_to_main_for_refresh = 1f;
             Load(() => { }, player_start);
             var pa = T.pathanalizer;
-            pa.occupy(45, MainTrain.main_train_id);
+            if (reservation) pa.reserve(45, MainTrain.main_train_id);
+            else pa.occupy(45, MainTrain.main_train_id);
             // near, the train runs up to the signal; far, it stands where it is (a far train creeps nowhere)
             Assert.True(TrafficFixture.StepUntil(() => T.speed == 0f && (T.cur == 41 || !near) && T.block_point_waited_for == 42, 6000));
             TrafficFixture.Steps(60);
@@ -116,7 +119,7 @@ namespace Blockline.Game.Tests
             else
             {
                 Assert.Equal(at, T.pos);
-                Assert.Equal(MainTrain.main_train_id, pa.blocks[6]);
+                Assert.Equal(MainTrain.main_train_id, reservation ? pa.blocks_reserve[6] : pa.blocks[6]);
             }
         }
 
@@ -199,6 +202,41 @@ namespace Blockline.Game.Tests
             TrafficFixture.Load("loop", () => checker = new GameObject("watchdog").AddComponent<TrainChecker>());
             EngineLoop.Run(30, 0.1f);
             Assert.Equal(Time.time, checker!.now, 3);
+        }
+
+        /// <summary>
+        /// Eight trains, one in every block of the loop's main line, the player's train on the
+        /// siding: each waits for the block the next one stands in, and none of them would ever
+        /// move. The watchdog finds the ring and takes one train out of service; the rest run on.
+        /// </summary>
+        [Fact]
+        public void A_ring_of_trains_waiting_on_one_another_is_broken_by_taking_one_out_of_service()
+        {
+            int[] starts = { 68, 4, 10, 17, 24, 36, 47, 60 };
+            TrainChecker? checker = null;
+            TrafficFixture.Load("loop", () =>
+            {
+                clock = new GameObject("Interface Camera").AddComponent<Fakes.controls>();
+                for (int i = 0; i < starts.Length; i++)
+                    TrafficFixture.Train("R" + i, starts[i], 1, i + 1, 1, d => d.station_type_to_use = 2);
+                checker = new GameObject("watchdog").AddComponent<TrainChecker>();
+            });
+            var trains = TrafficTestScene.Trains();
+            var pa = trains[0].pathanalizer;
+            Run(15f);
+            Assert.All(trains, t => Assert.Equal(0f, t.speed));
+            Assert.True(checker!.in_wait_cycle(trains[0]), "the trains wait on one another in a ring");
+
+            // a watch of 20 s notes the holder, the next look acts: well within a minute
+            Run(45f);
+            Assert.Equal(1, checker.cycles_broken);
+            Assert.Equal(1, trains.Count(t => t.train_collided));
+            var gone = trains.First(t => t.train_collided);
+            var start = trains.ToDictionary(t => t, t => t.cur);
+            Run(30f);
+            Assert.True(gone.train_hidden, "the train taken out is hidden with its holds released");
+            Assert.Contains(trains, t => t != gone && t.cur != start[t]);
+            Assert.Empty(TrafficTestScene.SharedBlocks(pa, trains));
         }
     }
 }

@@ -1,3 +1,4 @@
+using Blockline.Content.Traffic;
 using Blockline.Content.World;
 using Blockline.Engine;
 using Blockline.Game;
@@ -116,6 +117,7 @@ public static class DrivingScene
         // what crashed and derailed wagons land on
         GroundColliders.Build(LevelWorld.For(s.level_name));
         s.extras?.Invoke();
+        TrafficSetup.AddWatchdog(GameObject.Find(TrafficSetup.holder_name));
 
         // the trains' messages (a derailment, the free-hunt passengers, closed doors before
         // coupling) go to the driving interface's message plate, and the interstitial after the

@@ -31,9 +31,11 @@ public static class TrafficSetup
     public const string holder_name = "DummyTrainGenerator";
 
     /// <summary>
-    /// Level_main: 20 trains over both running lines (points 0 to 752; every slot is electrified,
-    /// so diesel trains may start anywhere). The main-line length and the seed are chosen so that
-    /// no two trains start in one block. The player's train stands on the fourth yard siding.
+    /// Level_main: 14 trains spread over both running lines, the depot, the yard and the Quarry
+    /// branch (points 0 to 1247; every slot is electrified, so diesel trains may start anywhere):
+    /// one train for every three of the 47 blocks there. With more, the trains fill the ring's
+    /// blocks, queue for minutes at its junctions and lock up in rings of trains waiting on one
+    /// another. The player's train stands on the fourth yard siding.
     /// </summary>
     public static readonly LevelTraffic LevelMain = new()
     {
@@ -44,12 +46,12 @@ public static class TrafficSetup
         player_start = 994,
         trains = new TrafficEntry[]
         {
-            new(TrafficTemplates.Emu, 4),
-            new(TrafficTemplates.EmuLong, 3),
-            new(TrafficTemplates.ElectricPassenger, 4),
-            new(TrafficTemplates.ElectricFreight, 3),
-            new(TrafficTemplates.DieselPassenger, 3),
-            new(TrafficTemplates.DieselFreight, 3),
+            new(TrafficTemplates.Emu, 3),
+            new(TrafficTemplates.EmuLong, 2),
+            new(TrafficTemplates.ElectricPassenger, 3),
+            new(TrafficTemplates.ElectricFreight, 2),
+            new(TrafficTemplates.DieselPassenger, 2),
+            new(TrafficTemplates.DieselFreight, 2),
         },
     };
 
@@ -97,8 +99,22 @@ public static class TrafficSetup
             }
             gen.trains.Add(new DummyTrainGenerator_v2.TrainToGen(template, t.count));
         }
-        holder.AddComponent<TrainChecker>();
+        AddWatchdog(holder);
         return gen;
+    }
+
+    /// <summary>
+    /// Every scene whose holder carries a traffic generator gets the traffic watchdog beside it (once):
+    /// without one a train that waits for a stale hold, a buffer stop or a lock of trains waiting on
+    /// one another would stand for good.
+    /// </summary>
+    public static TrainChecker? AddWatchdog(GameObject? holder)
+    {
+        if (holder == null) return null;
+        bool traffic = holder.GetComponent<DummyTrainGenerator>() != null || holder.GetComponent<DummyTrainGenerator_v2>() != null;
+        if (!traffic) return null;
+        var existing = holder.GetComponent<TrainChecker>();
+        return existing != null ? existing : holder.AddComponent<TrainChecker>();
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ public static class EngineLoop
         Time.Reset();
         DrawnPoses.Reset();
         FrameTimings.Reset();
+        Application.ResetQuit();
         foreach (var m in modules.ToArray()) m.Shutdown();
         modules.Clear();
     }

@@ -151,9 +151,10 @@ public class Main_menu : Behaviour
                 Open(PanelSettings, true);
                 Open(PanelMenu, false);
                 break;
-            case 4:
+            case 4: // on the desktop, Exit ends the program, with the progress saved first
                 Click();
-                Application.Minimize();
+                SettingsStore.Save();
+                Application.Quit();
                 break;
             case 5:
                 Click();

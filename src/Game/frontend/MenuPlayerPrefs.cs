@@ -6,7 +6,8 @@ namespace Blockline.Game;
 /// The menu's working copy of the settings and the player's progress. Owns the key names, fills
 /// the store on the very first run, raises the stored data version, loads every value for the
 /// menu panels, counts the mission scenes of the build and writes the values back with saves.
-/// It also answers the back key in the menu.
+/// It also answers the back key in the menu: Escape leaves the open panel as its back button does,
+/// and on the main panel does nothing.
 /// </summary>
 [ExecutionOrder(-100)]
 public class MenuPlayerPrefs : Behaviour
@@ -74,6 +75,14 @@ public class MenuPlayerPrefs : Behaviour
                 changed = true;
             }
         }
+        else if (HasProgress())
+        {
+            // the version key alone went missing: this is an existing player's store, not a first run
+            Log.Warning($"settings: \"{version}\" is missing but the progress is there; keeping it and filling in only what is absent");
+            FillAbsentDefaults();
+            SettingsStore.SetFloat(version, version_value);
+            changed = true;
+        }
         else
         {
             FirstRun();
@@ -101,6 +110,35 @@ public class MenuPlayerPrefs : Behaviour
         SaveFreeplayPrefs();
         SettingsStore.SetInt(mission, mission_value);
         SettingsStore.Save();
+    }
+
+    /// <summary>Keys that only a player's own play or choices put into the store.</summary>
+    private bool HasProgress()
+    {
+        foreach (var k in new[] { mission_complete, mission, task, level, train, difficulty, antialiasing, shadowquality, fxvolume, musicvolume, cameraangle })
+            if (SettingsStore.HasKey(k)) return true;
+        return false;
+    }
+
+    /// <summary>The first-run values of the keys that are absent; keys that are there stay as they are.</summary>
+    private void FillAbsentDefaults()
+    {
+        void Int(string k, int v) { if (!SettingsStore.HasKey(k)) SettingsStore.SetInt(k, v); }
+        void Float(string k, float v) { if (!SettingsStore.HasKey(k)) SettingsStore.SetFloat(k, v); }
+        Int(mission_complete, 0);
+        Float(cameraangle, 0.625f);
+        Int(antialiasing, 0);
+        Int(shadowquality, 1);
+        Float(fxvolume, 1f);
+        Float(musicvolume, 0.5f);
+        Int(realistic_mode, 0);
+        Int(simple_terrain_shader, 0);
+        if (!SettingsStore.HasKey(version_string)) SettingsStore.SetString(version_string, version_string_value);
+        Int(task, 1);
+        Int(level, 0);
+        Int(train, 0);
+        Int(difficulty, 2);
+        Int(mission, 1);
     }
 
     private void Load()
@@ -131,7 +169,34 @@ public class MenuPlayerPrefs : Behaviour
 
     public override void Update()
     {
-        if (Input.backKeyUp) Application.Minimize();
+        if (Input.backKeyUp) Back();
+    }
+
+    /// <summary>The panels that Escape leaves, each with the button that leaves it; the dialog first.</summary>
+    private static readonly (string panel, string button)[] backButtons =
+    {
+        ("Panel_Dialog_Single_Button", "Button_1"),
+        ("Panel_Mission_Menu", "Button_Back"),
+        ("Panel_FreePlay_Menu", "Button_Back_from_FreePlay"),
+        ("Panel_Settings_Menu", "Button_Back_from_Settings"),
+    };
+
+    /// <summary>
+    /// The back key: presses the back button of the panel that is showing (so the settings are stored
+    /// as by the button, and a panel whose back button is locked while a scene loads stays). On the
+    /// main panel nothing happens: the menu's Exit button is the way out.
+    /// </summary>
+    public void Back()
+    {
+        foreach (var (panel, button) in backButtons)
+        {
+            var t = transform.Find(panel);
+            if (t == null || !t!.gameObject.activeInHierarchy) continue;
+            var g = MenuFind.Descendant(t, button);
+            var b = g == null ? null : g!.GetComponent<Button>();
+            if (b != null && g!.activeInHierarchy && b!.IsInteractable()) b.onClick.Invoke();
+            return;
+        }
     }
 
     /// <summary>Writes the six settings and the data version, then saves the store.</summary>

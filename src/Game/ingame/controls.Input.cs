@@ -41,10 +41,17 @@ public partial class controls
 
     // ---------------------------------------------------------------- the per-frame input step
 
+    /// <summary>
+    /// The level is built and shown: until then the loading panel covers the screen and every touch
+    /// is ignored (driving buttons, pause), so nothing acts on a level that does not exist yet. A
+    /// scene without a level loader counts as built.
+    /// </summary>
+    public bool level_ready => objgen == null || objgen.build_finished;
+
     private void input_step()
     {
         cameratouchcount = 0;
-        int n = Input.touchCount;
+        int n = level_ready ? Input.touchCount : 0;
         for (int i = 0; i < n; i++)
         {
             var t = Input.GetTouch(i);
@@ -264,7 +271,9 @@ public partial class controls
         if (pathanalizer == null || train == null) return;
         int s = pathanalizer.switch_num;
         if (s < 0 || s >= pathanalizer.switch_count) return;
-        if (audiomanager != null) audiomanager.Play_UI_Sound(audiomanager.arrow_switch, 0.5f);
+        // a switch under another train's way is not thrown: no switch sound, the indicator flashes
+        if (audiomanager != null && !pathanalizer.switch_throw_refused(s, MainTrain.main_train_id))
+            audiomanager.Play_UI_Sound(audiomanager.arrow_switch, 0.5f);
         ControlsLinks.switch_switch(pathanalizer, s, train.increment, MainTrain.main_train_id);
     }
 
@@ -343,7 +352,7 @@ public partial class controls
         float d = (horn_hit.point - origin).sqrMagnitude;
         var body = horn_hit.rigidbody;
         if (body != null && horn_dummy.Real_wagon_count > 0 && body == horn_dummy.wagon[0])
-            ControlsLinks.horn_action(horn_dummy, horn_dummy.cur, horn_dummy.train_id, d);
+            ControlsLinks.horn_action(horn_dummy, train.cur, train.train_id, d);
     }
 
     /// <summary>After a tap on the driving view found something: take over a train, or show where a wagon group is to go.</summary>

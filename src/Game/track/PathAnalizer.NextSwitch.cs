@@ -167,12 +167,24 @@ public partial class PathAnalizer
 
     /// <summary>
     /// The player's throw of switch s: its state flips and its facing link follows; the increment is
-    /// not used. A number that is no switch (no player's switch yet) is ignored.
+    /// not used. A number that is no switch (no player's switch yet) is ignored, and a switch locked
+    /// under another train's way (<see cref="switch_throw_refused"/>) stays as it is while the
+    /// indicator shows the refusal.
     /// </summary>
     public void switch_switch(int fswitch_num, int increment, int train_id)
     {
         int s = fswitch_num;
         if (!is_switch_number(s)) return;
+        if (switch_throw_refused(s, train_id))
+        {
+            Log.Info("switch " + s + " is locked under another train's way; the throw is refused");
+            if (switch_detect != null)
+            {
+                var indicator = switch_detect.GetComponent<switch_detect>();
+                if (indicator != null) indicator.refuse();
+            }
+            return;
+        }
         switch_last_switcher[s] = train_id;
         byte now = switch_state[s] == 0 ? (byte)1 : (byte)0;
         switch_state[s] = now;
@@ -192,6 +204,30 @@ public partial class PathAnalizer
     }
 
     /// <summary>
+    /// The interlocking of the player's throw: switch s lies in a block, or on a path, that a traffic
+    /// train occupies or has reserved. Buffer stops and standing wagon groups do not lock it.
+    /// </summary>
+    public bool switch_throw_refused(int s, int train_id)
+    {
+        if (!is_switch_number(s)) return false;
+        // a train that runs by itself; standing wagon groups (free trains) are coupled up by driving in
+        bool other(int id) => id >= first_traffic_train_id && id < free_train_id && id != train_id;
+        // the block held or reserved as a whole, or one of the paths the switch joins (in a block
+        // of separate paths the other paths run past the switch and stay free to use)
+        int b = switch_block[s];
+        if (b >= 0 && b < blocks.Length && (other(blocks[b]) || other(blocks_reserve[b]))) return true;
+        bool point_locked(int p)
+        {
+            if (!is_point(p)) return false;
+            int pb = points_block[p];
+            if (pb >= 0 && (other(blocks[pb]) || other(blocks_reserve[pb]))) return true;
+            int pp = points_path[p];
+            return pp >= 0 && pp < paths.Length && (other(paths[pp]) || other(paths_reserve[pp]));
+        }
+        return point_locked(switch_point_number[s]) || point_locked(switch_targets[s, 0]) || point_locked(switch_targets[s, 1]);
+    }
+
+    /// <summary>
     /// The route preview: in a simple block with two or more switches, the line from the player's
     /// switch along the way it is set to the first signal (at most 100 positions, the first at the
     /// switch point, the others 0.5 higher); otherwise the preview is hidden.
@@ -204,12 +240,15 @@ public partial class PathAnalizer
         {
             int p = switch_point_number[s], inc = switch_dir[s];
             int n = 0;
+            highlighted_switch_count = 0;
             highlight_buffer[n++] = points[p];
+            note_highlighted_switch(p);
             while (!is_semaphore_point(p) && n < highlight_max_points)
             {
                 get_next_point(p, inc, out int q, out int qinc);
                 if (!is_point(q)) break;
                 p = q; inc = qinc;
+                note_highlighted_switch(p);
                 highlight_buffer[n++] = points[p] + new Vector3(0f, highlight_height, 0f);
             }
             if (path_highlight_helper != null)
@@ -220,8 +259,34 @@ public partial class PathAnalizer
                 path_highlight_helper.set_position(list);
             }
         }
-        else if (path_highlight_helper != null)
-            path_highlight_helper.gameObject.SetActive(false);
+        else
+        {
+            highlighted_switch_count = 0;
+            if (path_highlight_helper != null) path_highlight_helper.gameObject.SetActive(false);
+        }
+    }
+
+    // the switches the preview line runs over and the states it was drawn with: when any of them
+    // changes (a traffic train sets its way, the player throws), the line is drawn again
+    private readonly int[] highlighted_switches = new int[highlight_max_points];
+    private readonly byte[] highlighted_states = new byte[highlight_max_points];
+    private int highlighted_switch_count;
+
+    private void note_highlighted_switch(int p)
+    {
+        int s = is_switch[p];
+        if (!is_switch_number(s) || highlighted_switch_count >= highlighted_switches.Length) return;
+        highlighted_switches[highlighted_switch_count] = s;
+        highlighted_states[highlighted_switch_count] = switch_state[s];
+        highlighted_switch_count++;
+    }
+
+    /// <summary>A switch on the drawn preview line has changed since it was drawn.</summary>
+    public bool highlight_outdated()
+    {
+        for (int i = 0; i < highlighted_switch_count; i++)
+            if (switch_state[highlighted_switches[i]] != highlighted_states[i]) return true;
+        return false;
     }
 
     /// <summary>
@@ -233,6 +298,7 @@ public partial class PathAnalizer
     {
         if (!network_loaded || !is_switch_number(switch_num)) return;
         switch_info[0] = switch_state[switch_num];
+        if (highlight_outdated()) highlight_path();
         if (train == null || switch_detect == null) return;
         var first = train.Real_wagon_count > 0 ? train.wagon[0] : null;
         if (first == null) return;

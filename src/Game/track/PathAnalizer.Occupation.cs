@@ -70,6 +70,10 @@ public partial class PathAnalizer
         if (block_simple[b]) return;
         foreach (int q in block_paths[b])
             if (paths_reserve[q] == train_id) paths_reserve[q] = no_id;
+        // cur's own path too: a path that no switch of the block lists (a siding off the block's
+        // switch points) is reserved through cur alone and would otherwise stay reserved for good
+        int p = points_path[cur];
+        if (p >= 0 && p < paths_reserve.Length && paths_reserve[p] == train_id) paths_reserve[p] = no_id;
     }
 
     /// <summary>Clears every reservation of cur's block and its paths, whoever holds it.</summary>
@@ -80,6 +84,8 @@ public partial class PathAnalizer
         blocks_reserve[b] = no_id;
         if (block_simple[b]) return;
         foreach (int q in block_paths[b]) paths_reserve[q] = no_id;
+        int p = points_path[cur];
+        if (p >= 0 && p < paths_reserve.Length) paths_reserve[p] = no_id;
     }
 
     /// <summary>Frees cur's block, and cur's path in a non-simple block; reservations stay.</summary>
@@ -234,6 +240,14 @@ public partial class PathAnalizer
             return false;
         }
         if (checkoccupation_and_reservation(r, train_id)) return false;
+        int b = points_block[r], p = points_path[r];
+        if (!block_simple[b] && Array.IndexOf(block_paths[b], p) < 0)
+        {
+            // a siding that none of the block's switch points lists: only the siding is reserved,
+            // whatever the block's switches show, so that the running line through the block stays free
+            paths_reserve[p] = train_id;
+            return true;
+        }
         reserve(r, train_id);
         return true;
     }

@@ -73,6 +73,8 @@ public partial class PathAnalizer
         // the train runs away from B in the direction opposite to the one we arrived in
         int m = semaphore[back];
         int dir = -inc;
+        init_back_point = back;
+        init_back_direction = dir;
         var ladder = route_ladder(m, dir);
         for (int r = 0; r < ladder.Length; r++)
         {

@@ -224,7 +224,7 @@ public partial class PathAnalizer
     /// <summary>
     /// First-free search: for each ladder position k, a free route k sets switch k straight and is
     /// taken; a busy one throws switch k and the search goes on. With every route but the last busy,
-    /// the last route is taken untested. <paramref name="thrown_first"/> throws switch 0 whatever route 0's state.
+    /// the last is taken, unless a buffer stop closes it: then the first route no buffer stop closes. <paramref name="thrown_first"/> throws switch 0 whatever route 0's state.
     /// </summary>
     private int first_free_search(int m, int increment, int train_id, BusyTest test, bool thrown_first, out int next_semaphore)
     {
@@ -239,7 +239,26 @@ public partial class PathAnalizer
             }
             switch_switch_to_state(ladder[k], 1, train_id);
         }
+        // every route but the last is busy: the last is tested too, and when a buffer stop closes it
+        // the train waits in front of the first busy route that no buffer stop closes instead of
+        // running into the bay (busy with a train, the last route is waited for like any other)
+        if (ladder.Length > 0 && route_closed_by_buffer_stop(m, increment, ladder.Length))
+        {
+            for (int k = 0; k <= ladder.Length; k++)
+            {
+                if (route_closed_by_buffer_stop(m, increment, k)) continue;
+                if (k < ladder.Length) switch_switch_to_state(ladder[k], 0, train_id);
+                break;
+            }
+        }
         return take_current_route(m, increment, out next_semaphore);
+    }
+
+    /// <summary>The block point of route r is on a path that a buffer stop holds.</summary>
+    private bool route_closed_by_buffer_stop(int m, int increment, int r)
+    {
+        int p = route_block_point(m, increment, r);
+        return is_point(p) && points_block[p] >= 0 && checkoccupation_by_blocker(p);
     }
 
     /// <summary>Sets switch f and takes the route that the ladder now selects.</summary>

@@ -140,8 +140,10 @@ public class semaphore : Behaviour
                 if (reserving >= 0)
                 {
                     cur_train_id = reserving;
-                    // the block ahead is reserved by the train standing behind the signal
-                    if (reserving == bBehind || reserving == pBehind)
+                    // the block ahead is reserved by the train standing behind the signal, and
+                    // nobody else stands in it (a reservation never outweighs a train in the way)
+                    bool taken_by_other = (bAhead >= 0 && bAhead != reserving) || (pAhead >= 0 && pAhead != reserving);
+                    if ((reserving == bBehind || reserving == pBehind) && !taken_by_other)
                     {
                         curcolor = color_green_on;
                         semaphore_is_green = true;

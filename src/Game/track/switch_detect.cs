@@ -46,6 +46,19 @@ public class switch_detect : Behaviour
     public const int queue_enabled = 3000;
     public const int queue_disabled = 2500;
 
+    /// <summary>How long the arrows flash after a refused throw (seconds).</summary>
+    public float refused_seconds = 0.8f;
+    /// <summary>The colour the arrows flash in after a refused throw.</summary>
+    public Color color_refused = new(1f, 0f, 0f, 1f);
+    /// <summary>Scene time until which the refusal shows; -1 when none is showing.</summary>
+    [NonSerialized] public float refused_until = -1f;
+
+    /// <summary>The player's throw was refused (the switch lies under another train's way): the arrows flash red for a moment.</summary>
+    public void refuse() => refused_until = Time.time + refused_seconds;
+
+    /// <summary>A refusal is showing now.</summary>
+    public bool refusal_showing => refused_until >= 0f && Time.time < refused_until;
+
     [NonSerialized] private int shownQueueForward = -1;
     [NonSerialized] private int shownQueueTurn = -1;
 
@@ -92,6 +105,13 @@ public class switch_detect : Behaviour
 
         Color forward = straight_arrow_colour(straight);
         Color turn = diverging_arrow_colour(straight);
+        if (refusal_showing)
+        {
+            // four flashes in the refusal's time: the refused colour, then the arrows' own
+            float phase = (refused_until - Time.time) / refused_seconds * 4f;
+            if (phase - MathF.Floor(phase) >= 0.5f) forward = turn = color_refused;
+        }
+        else refused_until = -1f;
         curcolor = turn;
 
         propBlockForward.SetColor(colorID, forward);

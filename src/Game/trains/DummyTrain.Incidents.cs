@@ -222,6 +222,27 @@ public partial class DummyTrain
         Log.Info("last_next_block_point " + last_next_block_point);
     }
 
+    /// <summary>Taken out of service to break a lock: the train goes and its holds are released without the crash's wait.</summary>
+    [NonSerialized] public bool hide_at_once;
+
+    /// <summary>
+    /// Takes the train out of service at once: it counts as crashed (nothing drives it any more), its
+    /// wagons disappear in this frame and its holds are released over the next frames.
+    /// </summary>
+    public void take_out_of_service()
+    {
+        if (train_collided || hide_train_running) return;
+        Log.Info("Take out of service " + name);
+        StopCoroutine("Station_Stop");
+        StopCoroutine("Station_Stop_Cargo");
+        StopCoroutine("reverse_and_go_away");
+        station_stop_running = false;
+        station_loading = false;
+        train_collided = true;
+        hide_at_once = true;
+        StartCoroutine("Hide_Train_After_Collision");
+    }
+
     /// <summary>
     /// Twenty seconds after a crash (or when taken out of service) the wagons of a crashed train
     /// disappear one by one, then every block, path and reservation the train held is released,
@@ -232,7 +253,7 @@ public partial class DummyTrain
         if (hide_train_running) yield break;
         hide_train_running = true;
         reserved = true;
-        yield return hide_train_delay;
+        if (!hide_at_once) yield return hide_train_delay;
 
         Log.Info("Hide train " + name);
         reserved = true;
@@ -241,7 +262,7 @@ public partial class DummyTrain
             var mt = maintrain(force_lookup: true);
             if (mt != null && mt.train_collided) yield break; // the player crashed: quick restart follows
             if (train_collided && wagon[k] != null) wagon[k]!.gameObject.SetActive(false);
-            yield return hide_train_wagon_delay;
+            if (!hide_at_once) yield return hide_train_wagon_delay;
         }
 
         reserved = true;

@@ -66,26 +66,26 @@ public partial class DummyTrain
     }
 
     /// <summary>The first other traffic train whose body lies on the track from the head to the next signal.</summary>
-    private DummyTrain? train_ahead_before_signal()
+    private DummyTrain? train_ahead_before_signal() =>
+        pathanalizer.traffic_train_ahead_before_signal(this, cur, increment, start_look_points);
+
+    /// <summary>The smallest non-zero mark under the train's body (head point and ring back to the tail); 0 when none.</summary>
+    public int nearest_body_mark(int[] marks)
     {
-        var others = EngineObject.FindObjectsOfType<DummyTrain>();
-        if (others.Length < 2) return null;
-        var under = new Dictionary<int, DummyTrain>();
-        foreach (var o in others)
+        int best = cur >= 0 && cur < marks.Length ? marks[cur] : 0;
+        int slot = points_passed_cur;
+        for (int k = 0; k < ring_size; k++)
         {
-            if (o == this || !o.set_up || o.train_hidden) continue;
-            foreach (int p in o.body_points()) under.TryAdd(p, o);
+            int p = points_passed[slot];
+            if (p >= 0 && p < marks.Length)
+            {
+                int m = marks[p];
+                if (m > 0 && (best == 0 || m < best)) best = m;
+            }
+            if (slot == sec_point) break;
+            slot = ring_prev(slot);
         }
-        int q = cur, inc = increment;
-        for (int k = 0; k < start_look_points; k++)
-        {
-            if (under.TryGetValue(q, out var hit)) return hit;
-            if (semaphore[q] != -1) return null;
-            pathanalizer.get_next_point(q, inc, out int nq, out int ninc);
-            if (!pathanalizer.is_point(nq)) return null;
-            q = nq; inc = ninc;
-        }
-        return null;
+        return best;
     }
 
     /// <summary>The track points under the train: its head point and the ring back to its tail.</summary>

@@ -158,6 +158,8 @@ public partial class DummyTrain : RailFollower
     private const int missing_maintrain_retry_steps = 500;
     /// <summary>The train has been set up on the network and steps.</summary>
     [NonSerialized] private bool set_up;
+    /// <summary>The train has been set up on the network and steps.</summary>
+    public bool is_set_up => set_up;
 
     public DummyTrain() : base(Max_wagon_count, 0.4f) { }
 
@@ -187,6 +189,11 @@ public partial class DummyTrain : RailFollower
     // ---------------------------------------------------------------- start
 
     public override void Start() => reset_to_start();
+
+    public override void OnDestroy()
+    {
+        if (pathanalizer != null) pathanalizer.sign_off(this);
+    }
 
     /// <summary>The start step: at scene start and again at every quick restart (after the train's routines were stopped).</summary>
     public void reset_to_start()
@@ -227,6 +234,7 @@ public partial class DummyTrain : RailFollower
         points_passed_cur = points_passed_count + 1;
         train_collided = false;
         train_hidden = false;
+        hide_at_once = false;
         station = false;
         station_loading = false;
         speed_sign = 1;
@@ -240,6 +248,7 @@ public partial class DummyTrain : RailFollower
         start_followers.Clear();
 
         take_track_arrays();
+        pathanalizer.sign_on(this);
         prev_point = pathanalizer.prev_point;
         next_point = pathanalizer.next_point;
         is_switch = pathanalizer.is_switch;

@@ -318,6 +318,9 @@ public partial class MainTrain : RailFollower
         shock_type = 0;
         shock_time = 0f;
 
+        // the route set behind the train holds no more of the line than the train stands on
+        pathanalizer.straighten_start_route(this, train_id);
+
         if (base_train)
         {
             // driven again also after a quick restart that finds the player on another train

@@ -98,14 +98,25 @@ public class TrainChecker : Behaviour
                 if (h == MainTrain.main_train_id)
                 {
                     var mt = LevelLoaderLink.maintrain(objgen);
-                    if (!T.near_main_status && (mt == null || !stands_in_block(mt, w))) clean(T, w, h);
+                    // near the player only a reservation it left behind is released, never a block
+                    // it occupies: a train in the player's view does not run where the player stood
+                    bool reserved_only = pathanalizer.blocks[pathanalizer.points_block[w]] < 0 && pathanalizer.paths[pathanalizer.points_path[w]] < 0;
+                    if (mt == null || (!stands_in_block(mt, w) && (!T.near_main_status || (reserved_only && !player_counts_on(mt, w))))) clean(T, w, h);
                     return;
                 }
                 if (!ids_dict.TryGetValue(h, out int hi)) return;
                 var H = dt[hi];
                 Log.Info("!!!!!---check--- dt [cur_train].train_id = " + T.train_id + "   num_to_check = " + hi + "   id_to_check = " + h);
                 if (H == null || H.train_hidden) { clean(T, w, h); return; }
-                if ((first_wagon(H) - first_wagon(T)).sqrMagnitude > stale_distance_sqr && !stands_in_block(H, w)) clean(T, w, h);
+                if ((first_wagon(H) - first_wagon(T)).sqrMagnitude > stale_distance_sqr && !stands_in_block(H, w)) { clean(T, w, h); return; }
+                if (in_wait_cycle(T))
+                {
+                    // every train of the ring waits for the block the next one holds: none of them
+                    // will ever move, so this one leaves the line and its blocks let the others go
+                    Log.Info("!!!!!cycle dt [cur_train].train_id = " + T.train_id + " waits in a ring of standing trains; it is taken out of service");
+                    cycles_broken++;
+                    T.take_out_of_service();
+                }
                 return;
             }
             if (!T.reverse_and_go_away_running)
@@ -129,6 +140,46 @@ public class TrainChecker : Behaviour
             T.reverse();
         }
         checktimelast[i] = t;
+    }
+
+    /// <summary>Locks of trains waiting on one another that the watchdog has broken.</summary>
+    [NonSerialized] public int cycles_broken;
+
+    /// <summary>
+    /// The train stands in a closed ring of waits: it waits for the block a standing traffic train
+    /// holds, which waits for the block of another, and so on back to it. A train on the way that
+    /// moves, stops at a platform or is held by the driven train, a buffer stop or nobody ends the chain.
+    /// </summary>
+    public bool in_wait_cycle(DummyTrain T)
+    {
+        var pa = pathanalizer!;
+        var X = T;
+        for (int k = 0; k <= dt.Count; k++)
+        {
+            int w = X.block_point_waited_for;
+            if (!pa.is_point(w) || pa.points_block[w] < 0) return false;
+            int h = pa.checkoccupator_and_reservator(w);
+            if (h == X.train_id || !ids_dict.TryGetValue(h, out int hi)) return false;
+            var Y = dt[hi];
+            if (Y == null || Y.train_hidden || Y.train_collided) return false;
+            if (Y == T) return true;
+            if (Y.speed >= 0.01f || Y.station_loading || Y.reverse_and_go_away_running) return false;
+            X = Y;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The driven train holds the block of point p with a reservation it still needs: it is moving
+    /// with that block reserved ahead of it. A reservation of the driven train that it neither stands
+    /// in nor counts on is stale (left behind where its way turned off) and is released even near the player.
+    /// </summary>
+    public bool player_counts_on(MainTrain mt, int p)
+    {
+        var pa = pathanalizer!;
+        if (!mt.reserved || !pa.is_point(mt.last_reserved_next_block_point)) return false;
+        int q = mt.last_reserved_next_block_point;
+        return pa.points_block[q] == pa.points_block[p];
     }
 
     /// <summary>

@@ -30,22 +30,85 @@ public static class RaylibHost
 
     public static bool IsOpen { get; private set; }
 
-    /// <summary>True when there is a display to open a window on (always outside Linux).</summary>
-    public static bool HasDisplay =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when there is a display variable to open a window on (always outside Linux).</summary>
+    public static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// Why no window can be opened here, or null when one can: on Linux the window is an X11 one, so
+    /// DISPLAY must name an X server that answers (the window library crashes the process otherwise).
+    /// The connection that asked is handed back in <paramref name="held"/>: an X server starts afresh
+    /// when its last client leaves, so it stays open until the window has its own connection.
+    /// </summary>
+    private static string? WhyNoWindow(out IDisposable? held)
+    {
+        held = null;
+        if (!OperatingSystem.IsLinux()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (display.Length == 0)
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run"
+                : "only a Wayland display is set (WAYLAND_DISPLAY); the game's window needs X11: set DISPLAY to an X server (XWayland), or run under xvfb-run";
+        held = ConnectToXServer(display);
+        if (held is null)
+            return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
+        return null;
+    }
+
+    /// <summary>
+    /// A connection to where DISPLAY points (a local socket for ":N", TCP port 6000+N for "host:N"),
+    /// or null when nothing answers. A plain socket, so that nothing of Xlib is touched before the
+    /// window library sets it up.
+    /// </summary>
+    private static IDisposable? ConnectToXServer(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot >= 0 ? rest[..dot] : rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return null;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                foreach (var endpoint in new[] { "\0/tmp/.X11-unix/X" + n, "/tmp/.X11-unix/X" + n })
+                {
+                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(endpoint)); return s; }
+                    catch (System.Net.Sockets.SocketException) { s.Dispose(); }
+                }
+                if (host.Length > 0) return null;
+                host = "localhost";
+            }
+            var tcp = new System.Net.Sockets.TcpClient();
+            if (tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected) return tcp;
+            tcp.Dispose();
+            return null;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Opens the window; false (with a log line) when there is no display or it cannot be made.</summary>
     public static bool Open(WindowOptions? options = null)
     {
         if (IsOpen) return true;
         var o = options ?? new WindowOptions();
-        if (!HasDisplay)
+        string? why = WhyNoWindow(out var probe);
+        if (why is not null)
         {
-            Log.Error("there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run");
+            Log.Error("the window cannot be opened: " + why);
             return false;
         }
+        using (probe)
+            return OpenWindow(o);
+    }
+
+    private static bool OpenWindow(WindowOptions o)
+    {
         int aa = SettingsStore.GetInt("AntiAliasing", 0);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -86,6 +149,7 @@ public static class RaylibHost
         WidgetDraw.Install();
         AdvertDraw.Install();
         FrameTimingOverlay.Install();
+        OverlayPasses.Add(OverlayPasses.Adverts + 50, SettingsNotice.Draw);
         IsOpen = true;
         SyncScreen();
         return true;
@@ -137,6 +201,9 @@ public static class RaylibHost
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/> (read back from the window).</summary>
     public static void RequestScreenshot(string path) => renderer?.RequestScreenshot(path);
 
+    /// <summary>The path of the last screenshot this window really wrote, or null.</summary>
+    public static string? LastScreenshotWritten => renderer?.LastScreenshotWritten;
+
     /// <summary>Keeps the next drawn frame's pixels in <see cref="LastCapture"/>.</summary>
     public static void RequestCapture() => renderer?.RequestCapture();
 
@@ -169,6 +236,7 @@ public static class RaylibHost
             WidgetDraw.Uninstall();
             AdvertDraw.Uninstall();
             FrameTimingOverlay.Uninstall();
+            OverlayPasses.Remove(SettingsNotice.Draw);
             renderer?.Unload();
             MeshUpload.UnloadAll();
             TextureUpload.UnloadAll();

@@ -41,6 +41,8 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     /// <summary>The last captured frame (after <see cref="RequestCapture"/>).</summary>
     public FrameCapture? LastCapture { get; private set; }
+    /// <summary>The path of the last screenshot that was really written (null before any).</summary>
+    public string? LastScreenshotWritten { get; private set; }
     /// <summary>Renderers drawn in the last frame (all cameras).</summary>
     public int LastDrawCount { get; private set; }
 
@@ -162,10 +164,21 @@ internal sealed class RaylibRenderer : IRenderBackend
         {
             if (screenshotPath is not null)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!RL.ExportImage(img, screenshotPath)) Log.Error($"could not write the screenshot '{screenshotPath}'");
-                else Log.Info($"screenshot written to '{screenshotPath}'");
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(screenshotPath));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!RL.ExportImage(img, screenshotPath)) Log.Error($"could not write the screenshot '{screenshotPath}'");
+                    else
+                    {
+                        LastScreenshotWritten = screenshotPath;
+                        Log.Info($"screenshot written to '{screenshotPath}'");
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"could not write the screenshot '{screenshotPath}': {ex.Message}");
+                }
             }
             if (captureRequested)
             {
