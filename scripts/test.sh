@@ -22,7 +22,7 @@ ns=Blockline.Game.Tests
 # the game tests in four groups of classes: three lists of the slow ones (about a minute each), then every other
 groups=(
   "InterfaceScreenshotTests FreePlayRoundTests MissionScriptedPlayTests TutorialTests"
-  "CouplingScreenshotTests CameraScreenshotTests MissionScreenshotTests MenuScreenshotTests MissionMenuScreenshotTests WorldScreenshotTests"
+  "CouplingScreenshotTests CameraScreenshotTests MissionScreenshotTests MenuScreenshotTests MissionMenuScreenshotTests WorldScreenshotTests MissionHelpTextTests"
   "NextSwitchWindowTests TargetCheckerTests MissionPlayTests SoundDrivingSceneTests RobustInputTests TargetDeliveryTests"
 )
 

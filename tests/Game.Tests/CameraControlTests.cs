@@ -126,7 +126,7 @@ public class CameraControlTests : GameTest
             case 0:
                 {
                     float sm = t.speed / t.max_speed;
-                    var expected = t.averagePos + t.averageQuat * (s.cc.defPosStatic + s.cc.defPosDynamic * sm * 0.5f + new Vector3(0f, 0f, sm * -85f));
+                    var expected = t.averagePos + t.averageQuat * (s.cc.defPosStatic + s.cc.defPosDynamic * sm * 0.5f + new Vector3(0f, 0f, sm * -CameraControl.look_ahead));
                     CameraTestScene.AssertNear(expected, s.cc.transform.position);
                     CameraTestScene.AssertNear(t.averagePos, s.cc.curpos);
                     break;
@@ -267,9 +267,10 @@ public class CameraControlTests : GameTest
     {
         var s = CameraTestScene.Load();
         var t = s.train;
-        t.speed = 28f; // half the top speed: a slide of 42.5
+        t.speed = 0.5f * t.max_speed; // half the top speed: half the look-ahead
+        float slide = -0.5f * CameraControl.look_ahead;
         s.cc.FixedUpdate();
-        Assert.Equal(-42.5f, s.cc.shiftPos.z, 3);
+        Assert.Equal(slide, s.cc.shiftPos.z, 3);
         t.enabled = false; // the test moves the wagons itself
 
         t.train_collided = true;
@@ -283,14 +284,14 @@ public class CameraControlTests : GameTest
         Assert.Equal(first, s.cc.train_first_wagon_pos_save);
         Assert.Equal(last, s.cc.train_last_wagon_pos_save);
         Assert.Equal(firstWagon, s.cc.transform_save[1]!.position);
-        Assert.Equal(0.99f * -42.5f, s.cc.shiftPos_collided.z, 3);
+        Assert.Equal(0.99f * slide, s.cc.shiftPos_collided.z, 3);
         Assert.Equal(avg, s.cc.curpos);
 
         // the wreck slides on; the view keeps to the snapshot, its slide dying away 1 % a step
         CameraTestScene.Shift(t, new Vector3(30f, 0f, 0f));
         for (int i = 0; i < 99; i++) s.cc.FixedUpdate();
         Assert.Equal(avg, s.cc.curpos);
-        Assert.Equal(-42.5f * MathF.Pow(0.99f, 100), s.cc.shiftPos_collided.z, 2);
+        Assert.Equal(slide * MathF.Pow(0.99f, 100), s.cc.shiftPos_collided.z, 2);
 
         // the player takes over a train that has not crashed: the normal view again
         t.train_collided = false;

@@ -32,12 +32,12 @@ public class FreePlayRoundTests : ScriptedPlayTest
     }
 
     [Theory]
-    [InlineData("fp_level_small", "sequence_passenger_small", "er2", 0, "")]
+    [InlineData("fp_level_small", "stopping_passenger_small", "er2", 0, "")]
     [InlineData("fp_level_small", "free_hunt_small", "er2", 0, "")]
     [InlineData("fp_level_small", "free_hunt_small", "2te10m", 1, "_diesel")]
     [InlineData("fp_level_small", "sequence_freight_small", "chs2t", 0, "")]
     [InlineData("fp_level_small", "sequence_freight_small", "2te10m", 1, "_diesel")]
-    [InlineData("fp_level_main", "sequence_passenger_main", "chs2t_passenger", 0, "")]
+    [InlineData("fp_level_main", "stopping_passenger_main", "chs2t_passenger", 0, "")]
     [InlineData("fp_level_main", "free_hunt_main", "chs2t", 0, "")]
     [InlineData("fp_level_main", "free_hunt_main", "2te10m", 1, "_diesel")]
     [InlineData("fp_level_main", "free_hunt_passenger_main", "er2", 0, "")]
@@ -65,9 +65,41 @@ public class FreePlayRoundTests : ScriptedPlayTest
         Assert.True(GameObject.Find(Freeplay_link.ObjectName) == null, "the hand-over object is used up");
     }
 
+    /// <summary>
+    /// A task's name picks its help: "sequence" tasks are told to drive to the wagons they collect
+    /// and "free_hunt" tasks to serve what they find, so every task named so begins as it is told.
+    /// </summary>
+    [Fact]
+    public void Every_task_named_for_a_help_script_begins_as_the_help_says()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(Resources.Load<TextAsset>("FreePlay")!.text);
+        int sequences = 0;
+        foreach (var level in doc.RootElement.GetProperty("level").EnumerateArray())
+        {
+            string scene = level.GetProperty("levelname").GetString()!;
+            for (int i = 1; i <= level.GetProperty("tasknum").GetInt32(); i++)
+            {
+                string task = level.GetProperty("task" + i.ToString(CultureInfo.InvariantCulture)).GetString()!;
+                foreach (var variant in new[] { "", "_diesel" })
+                {
+                    var asset = Resources.Load<TextAsset>($"Freeplay/{scene}_{task}{variant}");
+                    if (asset == null) continue;
+                    var first = asset.text.Split('\n')[1].Split(':');
+                    if (task.Contains("sequence", StringComparison.Ordinal))
+                    {
+                        sequences++;
+                        Assert.True(first[0] == "2", $"{scene}_{task}{variant} opens with wagons to collect");
+                    }
+                    Assert.False(task.Contains("sequence", StringComparison.Ordinal) && task.Contains("free_hunt", StringComparison.Ordinal), task);
+                }
+            }
+        }
+        Assert.True(sequences > 0);
+    }
+
     [Theory]
-    [InlineData("fp_level_small", "sequence_passenger_small", "er2", 600)]
-    [InlineData("fp_level_main", "sequence_passenger_main", "chs2t_passenger", 1800)]
+    [InlineData("fp_level_small", "stopping_passenger_small", "er2", 600)]
+    [InlineData("fp_level_main", "stopping_passenger_main", "chs2t_passenger", 1800)]
     public void The_scripted_player_plays_a_round_of_the_passenger_task(string scene, string task, string train, float maxSeconds)
     {
         var sw = Stopwatch.StartNew();
@@ -96,7 +128,7 @@ public class FreePlayRoundTests : ScriptedPlayTest
     public void The_scripted_player_slows_for_yellow_and_waits_at_a_red_signal_until_the_block_clears()
     {
         const int standing = 60;
-        var p = Start("fp_level_main", "sequence_passenger_main", "er2", 0, 0);
+        var p = Start("fp_level_main", "stopping_passenger_main", "er2", 0, 0);
         p.pa.occupy(standing, 99);
         p.Step();
         Assert.Equal(ScriptedPlayer.Aspect.yellow, p.Lamp);

@@ -20,12 +20,12 @@ public class MissionPlayTests : GameTest
     [Theory]
     [InlineData(1, "0")]
     [InlineData(2, "2,1,5,2,1")]
-    [InlineData(3, "2,0,0")]
-    [InlineData(4, "7")]
-    [InlineData(5, "3,0,0,0")]
+    [InlineData(3, "2,1")]
+    [InlineData(4, "3,0")]
+    [InlineData(5, "2,1")]
     [InlineData(6, "4")]
-    [InlineData(7, "2,1,5,6,2,1")]
-    [InlineData(8, "2,1,5,2,1")]
+    [InlineData(7, "2,0,1,5,6")]
+    [InlineData(8, "7")]
     public void A_mission_builds_and_its_targets_name_objects_of_the_scene(int n, string types)
     {
         var sw = Stopwatch.StartNew();
@@ -145,11 +145,11 @@ public class MissionScriptedPlayTests : ScriptedPlayTest
     [InlineData(1, 900)]
     [InlineData(2, 1500)]
     [InlineData(3, 900)]
-    [InlineData(4, 120)]
-    [InlineData(5, 900, 34f, 1.5f)] // the race with the freight wants brisk running and firm braking
+    [InlineData(4, 900, 34f, 1.5f)] // the race with the freight wants brisk running and firm braking
+    [InlineData(5, 2500)]
     [InlineData(6, 500)]
     [InlineData(7, 3000)]
-    [InlineData(8, 2500)]
+    [InlineData(8, 120)]
     public void The_scripted_player_completes_the_mission(int n, float maxSeconds, float cruise = 16f, float brake = 0.5f)
     {
         var sw = Stopwatch.StartNew();
@@ -166,11 +166,23 @@ public class MissionScriptedPlayTests : ScriptedPlayTest
         Assert.Equal(0, p.passed_at_danger);
     }
 
-    /// <summary>Mission 5 is a race: left standing, the player sees the rival freight reach the depot and stop there within about five minutes.</summary>
+    /// <summary>Mission 8 is a speed run against the clock: a player who holds back at a cruising speed runs out of time.</summary>
     [Fact]
-    public void In_mission_5_the_rival_freight_makes_its_depot_stop_unless_the_player_is_quicker()
+    public void In_mission_8_a_player_who_holds_back_runs_out_of_time()
     {
-        var p = Start(5);
+        var p = Start(8);
+        var target = p.target!;
+        while (!p.finished && p.ctrl.timer < 2f * target.timeLimit) { p.Drive(0.4f * target.end); p.Step(); } // a surge's kick stays below the mark
+        Assert.True(p.finished, "the result window opened");
+        Assert.InRange(p.ctrl.timer, target.timeLimit, target.timeLimit + 1f);
+        Assert.NotEqual(8, SettingsStore.GetInt(controls.mission_complete_key));
+    }
+
+    /// <summary>Mission 4 is a race: left standing, the player sees the rival freight reach the depot and stop there within about five minutes.</summary>
+    [Fact]
+    public void In_mission_4_the_rival_freight_makes_its_depot_stop_unless_the_player_is_quicker()
+    {
+        var p = Start(4);
         var rival = GameObject.Find(Missions.Rival)!.GetComponent<DummyTrain>()!;
         while (rival.station_stops_count == 0 && p.ctrl.timer < 400f) p.Step(50);
         output.WriteLine($"the rival stopped at station {rival.station_num_cur} at {p.ctrl.timer:0.0} s");

@@ -349,6 +349,8 @@ public sealed partial class ScriptedPlayer
         return -1f;
     }
 
+    private int standingTouched;
+
     private void DropPlan() { plan = null; planFor = int.MinValue; }
 
     /// <summary>One decision step for a coupling target: fetch the group by the planned way, buffer up, couple.</summary>
@@ -358,8 +360,10 @@ public sealed partial class ScriptedPlayer
         if (g == null) { Hold(null); Step(); return; }
         if (train.connect_status || train.collision_gameobject != null && train.collision_gameobject.transform.parent == t.gameobject!.transform)
         {
-            if (train.speed > 0f) { Drive(0f); Step(); return; }
+            if (train.speed > 0f) { Drive(0f); Step(); standingTouched = 0; return; }
             Hold(null);
+            // a moment at a stand, buffered up, before the coupling button (the help speaks then)
+            if (!train.connect_status && standingTouched++ < 15) { Step(); return; }
             if (!train.connect_status) Tap("Image_CONNECT");
             Step(25);
             if (!train.connect_status)
@@ -385,6 +389,13 @@ public sealed partial class ScriptedPlayer
         if (FollowPlan(goal, null, () => SectionGap(t.station, t.path, t.start, t.end, FarBorder(t.station, t.path)) + stop_margin))
         {
             Hold(null);
+            // the doors are shut before the coupling is undone
+            if (train.doors_status || train.doors_moving)
+            {
+                if (train.doors_status && !train.doors_moving) Tap("Image_OPEN_DOOR");
+                Step();
+                return;
+            }
             log.Add($"{ctrl.timer:0.0}s leaving the group at {train.cur}");
             Tap("Image_CONNECT");
             Step(10);

@@ -267,6 +267,24 @@ public sealed partial class ScriptedPlayer
         return best;
     }
 
+    /// <summary>A diesel standing at a fuel station stays until its tank is full again, as long as the fuel keeps coming.</summary>
+    private bool Refuelling()
+    {
+        var t = train;
+        if (t.is_electric || t.speed >= 0.1f || t.fuel >= 0.98f * t.fuel_start || t.station_type_cur != 3 || !t.check_train_point_is_on_station())
+        {
+            refuelWait = 0;
+            return false;
+        }
+        if (t.fuel > refuelLast) { refuelLast = t.fuel; refuelWait = 0; }
+        if (++refuelWait > 300) return false;
+        if (frames % 250 == 0) log.Add($"{ctrl.timer:0.0}s refuelling: fuel {t.fuel:0} of {t.fuel_start:0}");
+        return true;
+    }
+
+    private float refuelLast;
+    private int refuelWait;
+
     /// <summary>Plays until the result window opens or the simulated time runs out; answers whether it opened.</summary>
     public bool Play(float maxSeconds, Func<bool>? until = null)
     {
@@ -281,7 +299,7 @@ public sealed partial class ScriptedPlayer
                 lastSwitch = PathAnalizer.no_switch; // the next switch is weighed again for the new target
                 log.Add($"{ctrl.timer:0.0}s target {lastTarget}: type {t?.type} station {t?.station} path {t?.path}");
             }
-            if (t == null) { Hold(null); Step(); continue; }
+            if (t == null || Refuelling()) { Hold(null); Step(); continue; }
             switch (t.type)
             {
                 case 0: StationStop(t, doors: true); break;

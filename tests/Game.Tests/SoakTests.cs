@@ -43,7 +43,7 @@ public class SoakTests : GameTest
     /// <summary>Free-play tasks by level (task, train, power type), taken in turn at each start.</summary>
     private static readonly Dictionary<string, (string task, string train, int power)[]> FreePlayTasks = new()
     {
-        [FreePlayScenes.SmallScene] = new[] { ("sequence_passenger_small", "er2", 0), ("free_hunt_small", "2te10m", 1), ("sequence_freight_small", "chs2t", 0) },
+        [FreePlayScenes.SmallScene] = new[] { ("stopping_passenger_small", "er2", 0), ("free_hunt_small", "2te10m", 1), ("sequence_freight_small", "chs2t", 0) },
         [FreePlayScenes.MainScene] = new[] { ("free_hunt_main", "chs2t", 0), ("sequence_freight_main", "2te10m_freight", 1), ("free_hunt_passenger_main", "er2", 0) },
     };
 

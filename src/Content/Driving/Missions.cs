@@ -42,29 +42,30 @@ public static class Missions
             extras = () => FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, Small["goods_wagons"], -1, name: GoodsWagons),
         };
 
-    /// <summary>Mission 3: the diesel goes down the unpowered branch for the coaches stabled there and serves Birch and Alder with them.</summary>
+    /// <summary>
+    /// Mission 3: the diesel stands at Alder facing west; it reverses, runs round past Birch into the
+    /// bay, where the coaches stand against the buffer stop, couples them, pulls them out and leaves
+    /// them on Alder's loop, entered from its east end.
+    /// </summary>
     public static readonly DrivingSetup Mission3 =
-        DrivingScenes.Mission(3, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_alder"], 1) with
+        DrivingScenes.Mission(3, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_alder"], -1) with
         {
             derail_mult = 0.5f,
-            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 230, 1, name: BranchCoaches),
+            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, BayCoaches, 1, name: BranchCoaches),
         };
 
-    /// <summary>Mission 4: a speed run on the long level's down line: 60 within 90 s, with traffic on the up line.</summary>
-    public static readonly DrivingSetup Mission4 =
-        DrivingScenes.Mission(4, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
-        {
-            extras = () => Traffic(2, TrafficTemplates.Emu, TrafficTemplates.ElectricFreight),
-        };
+    /// <summary>Where the head of mission 3's coaches stands: in the bay, a car's length short of its buffer stop.</summary>
+    public const int BayCoaches = 274;
 
     /// <summary>
-    /// Mission 5: the multiple unit races a freight train to the end of its stops; the freight must
-    /// not reach the depot first. The freight leaves Eastport on the up line as the mission starts and
-    /// goes round to the depot (past Westhill and Central) at a freight train's pace, slower than the
-    /// multiple unit runs, so that brisk running and short stops at Eastport, Northfield and Westhill win.
+    /// Mission 4: the multiple unit loads its passengers at Central and races a freight train to the
+    /// end of its stops; the freight must not reach the depot first. The freight leaves Eastport on
+    /// the up line as the mission starts and goes round to the depot (past Westhill and Central) at a
+    /// freight train's pace, slower than the multiple unit runs, so that brisk running and short stops
+    /// at Central, Eastport, Northfield and Westhill win.
     /// </summary>
-    public static readonly DrivingSetup Mission5 =
-        DrivingScenes.Mission(5, LevelCatalog.Main, TrainTemplates.Emu, Main["start_central"], 1) with
+    public static readonly DrivingSetup Mission4 =
+        DrivingScenes.Mission(4, LevelCatalog.Main, TrainTemplates.Emu, Main["start_central"], 1) with
         {
             derail_mult = 0.5f,
             extras = () =>
@@ -78,8 +79,25 @@ public static class Missions
             },
         };
 
-    /// <summary>The rival freight's top speed in mission 5 (units/s; the multiple unit runs 36).</summary>
+    /// <summary>The rival freight's top speed in mission 4 (units/s; the multiple unit runs 36).</summary>
     public const float RivalSpeed = 25f;
+
+    /// <summary>
+    /// Mission 5: the heavy diesel freight leaves the depot for the yard, couples the tank wagons
+    /// standing there and takes them up to Quarry, then comes back to the depot for the cargo wagons
+    /// and leaves them on Northfield's loop, in full traffic.
+    /// </summary>
+    public static readonly DrivingSetup Mission5 =
+        DrivingScenes.Mission(5, LevelCatalog.Main, TrainTemplates.DieselFreight, Main["start_depot"], 1) with
+        {
+            derail_mult = 0.3f,
+            extras = () =>
+            {
+                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, 994, 1, name: TankWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 871, 1, name: CargoWagons);
+                Traffic(4, TrafficTemplates.Emu, TrafficTemplates.EmuLong, TrafficTemplates.ElectricFreight, TrafficTemplates.DieselPassenger);
+            },
+        };
 
     /// <summary>Mission 6: a runaway sets off 600 units ahead on the down line; catch it, buffer up and bring both to a stand.</summary>
     public static readonly DrivingSetup Mission6 =
@@ -91,42 +109,32 @@ public static class Missions
         };
 
     /// <summary>
-    /// Mission 7: the wagons stabled on Northfield's platform loop (under the wires, where the electric
-    /// locomotive can fetch them) to the depot's cargo track, the electric locomotive left there, the
-    /// diesel waiting on the fuel track beside it taken over and the quarry wagons taken up the
-    /// unpowered branch. Whatever is left standing stays inside the depot's first block, off the
-    /// junctions with the main line and off the passing loops, so the traffic always has a way.
+    /// Mission 7, a shift of ten jobs: the diesel stands at Westhill's down platform; it runs into
+    /// Northfield's loop behind the coaches stabled there, couples them, calls at Eastport, Central
+    /// and Westhill and leaves them there; it goes up the unpowered branch and stops on Quarry's
+    /// left-hand track beside a second diesel waiting on the loop, the player takes that one over,
+    /// couples the coaches stabled in the yard and calls at Westhill and Central with them.
     /// </summary>
     public static readonly DrivingSetup Mission7 =
-        DrivingScenes.Mission(7, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central"], 1) with
+        DrivingScenes.Mission(7, LevelCatalog.Main, TrainTemplates.DieselLocomotive, Main["start_westhill_down"], 1) with
         {
             derail_mult = 0.4f,
             extras = () =>
             {
-                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 825, 1, name: YardWagons);
-                // facing the junction: set up, a drivable train sets the route of the signal behind
-                // it, and facing away the diesel would throw the main line's switch into the depot,
-                // which makes the block it shares with the main line held as a whole for good
-                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 844, -1, name: QuarryLoco);
-                FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, 972, 1, name: QuarryWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 825, 1, name: Coaches);
+                // on Quarry's loop, cab first towards the way back to the up line: the branch's
+                // switches lie off the traffic's line
+                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 1236, 1, name: QuarryLoco);
+                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 972, 1, name: YardWagons);
                 Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);
             },
         };
 
-    /// <summary>
-    /// Mission 8: the heavy diesel freight takes the tank wagons from the yard up to Quarry, then
-    /// refuels at the depot before its fuel runs out, in full traffic.
-    /// </summary>
+    /// <summary>Mission 8: a speed run on the long level's down line: 40 within 45 s, with traffic on the up line.</summary>
     public static readonly DrivingSetup Mission8 =
-        DrivingScenes.Mission(8, LevelCatalog.Main, TrainTemplates.DieselFreight, Main["start_depot"], 1) with
+        DrivingScenes.Mission(8, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
         {
-            derail_mult = 0.3f,
-            extras = () =>
-            {
-                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, 994, 1, name: TankWagons);
-                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 871, 1, name: CargoWagons);
-                Traffic(4, TrafficTemplates.Emu, TrafficTemplates.EmuLong, TrafficTemplates.ElectricFreight, TrafficTemplates.DieselPassenger);
-            },
+            extras = () => Traffic(2, TrafficTemplates.Emu, TrafficTemplates.ElectricFreight),
         };
 
     public static readonly IReadOnlyList<DrivingSetup> All = new[] { Mission2, Mission3, Mission4, Mission5, Mission6, Mission7, Mission8 };

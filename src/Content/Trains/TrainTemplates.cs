@@ -91,9 +91,9 @@ public static class TrainTemplates
         Resources.RegisterTemplate(DieselLocomotive, () => Drivable(DieselLocomotive, electric: false, doors: false,
             new[] { DieselLoco }, engine_force: 8500f, brake_force: 42000f, max_speed: 39f, connection: true));
         Resources.RegisterTemplate(ElectricPassenger, () => Drivable(ElectricPassenger, electric: true, doors: true,
-            new[] { ElectricLoco, Coach, Coach, Coach, Coach }, engine_force: 17000f, brake_force: 64000f, max_speed: 44f, connection: true));
+            new[] { ElectricLoco, Coach, Coach, Coach, Coach }, engine_force: 15500f, brake_force: 64000f, max_speed: 44f, connection: true));
         Resources.RegisterTemplate(DieselFreight, () => Drivable(DieselFreight, electric: false, doors: false,
-            new[] { DieselLoco, OpenWagon, OpenWagon, CoveredWagon, CoveredWagon, TankWagon, TankWagon }, engine_force: 19000f, brake_force: 70000f, max_speed: 28f, connection: true));
+            new[] { DieselLoco, OpenWagon, OpenWagon, CoveredWagon, CoveredWagon, TankWagon, TankWagon }, engine_force: 19000f, brake_force: 70000f, max_speed: 28f, connection: true, fuel: 450f));
 
         Resources.RegisterTemplate(PassengerCoaches, () => Group(PassengerCoaches, Coach, 3, doors: true));
         Resources.RegisterTemplate(OpenWagons, () => Group(OpenWagons, OpenWagon, 4, doors: false));
@@ -103,9 +103,14 @@ public static class TrainTemplates
 
     // ---------------------------------------------------------------- builders
 
-    /// <summary>A drivable train: driven face and free face on a root tagged "train", its wagons as children.</summary>
+    /// <summary>
+    /// A drivable train: driven face and free face on a root tagged "train", its wagons as children.
+    /// <paramref name="max_speed"/> is its top speed on full power (units/s); the tractive and brake
+    /// forces set how quickly it gets there and stops, against the mass of its wagons: the lighter
+    /// locomotives are the liveliest, the long freight the slowest to start and to stop.
+    /// </summary>
     public static GameObject Drivable(string name, bool electric, bool doors, IReadOnlyList<WagonDesign> wagons,
-        float engine_force, float brake_force, float max_speed, bool connection = false)
+        float engine_force, float brake_force, float max_speed, bool connection = false, float fuel = 300f)
     {
         var root = new GameObject(name) { tag = "train" };
         var mt = root.AddComponent<MainTrain>();
@@ -113,9 +118,15 @@ public static class TrainTemplates
         mt.engine_force = engine_force;
         mt.brake_force = brake_force;
         mt.max_speed = max_speed;
+        // the air resistance is what holds the train at its nominal top speed on full power:
+        // there the tractive force is spent on rolling friction and air
+        mt.koef_air_resistance = (engine_force - mt.koef_friction * max_speed) / (max_speed * max_speed);
         mt.allow_door_open = doors;
         mt.door_open_ampl = 0.7f;
         mt.allow_connection = connection;
+        // a diesel burns fuel by the time its engine works, and against the air it works longer
+        // per unit of track the nearer it runs to its top speed: the slow freight carries more
+        mt.fuel_start = fuel;
         var ft = root.AddComponent<FreeTrain>();
         ft.allow_train_switch = true;
         ft.allow_train_door_open = doors;

@@ -22,30 +22,29 @@ public partial class controls
     }
 
     /// <summary>
-    /// Mission 3 on Level_small: the diesel fetches the coaches stabled on the unpowered branch
-    /// ("branch", points 180..264) and serves Birch and Alder with them.
+    /// Mission 3 on Level_small: the diesel, standing at Alder facing west, reverses, fetches the
+    /// coaches from the bay beyond Birch ("sidings", from "bay_e") and leaves them on Alder's loop.
     /// </summary>
     public static class Mission3Help
     {
         public const string level = "Level_small";
         /// <summary>
-        /// The station record the train carries when it reaches the coaches: the branch holds no
-        /// station, so it is still Alder's track 1, where the mission starts, whichever way the train
-        /// goes round to the branch (the push-up hint then follows the approach hint at once).
+        /// The station record the train carries when it reaches the coaches: the bay holds no
+        /// station, so it is still Birch's track, the last one passed on the way.
         /// </summary>
-        public const int wagons_station = 1;
+        public const int wagons_station = 2;
         public const int wagons_path = 1;
     }
 
-    /// <summary>Mission 5 (a race with a freight train round the stations) on Level_main.</summary>
+    /// <summary>Mission 5 (the diesel freight with the yard's tank wagons and the depot's cargo wagons) on Level_main.</summary>
     public static class Mission5Help
     {
         public const string level = "Level_main";
         /// <summary>
-        /// The junction where the Quarry branch leaves the up line ("branch_e"), between Central and
-        /// Eastport: near it the player is told to keep to the main line for Eastport.
+        /// The junction where the yard leaves the up line ("yard_e"), past Northfield: near it the
+        /// player is told to take the yard track where the tank wagons stand.
         /// </summary>
-        public const int p_point = 107;
+        public const int p_point = 262;
         public const float p_sqr_distance = 100000f;
     }
 

@@ -9,8 +9,11 @@ public partial class CameraControl
     /// <summary>
     /// Orbit camera: at rest it stands at the orbit offset turned with the train; with speed it
     /// moves out by up to half the dynamic offset and, with its look point, slides back along the
-    /// train by up to 85 units.
+    /// train by up to <see cref="look_ahead"/> units.
     /// </summary>
+    /// <summary>How far the orbit camera and its look point slide back along the train at its top speed (units).</summary>
+    public const float look_ahead = 50f;
+
     public void Camera_1_Update()
     {
         var t = train;
@@ -19,8 +22,10 @@ public partial class CameraControl
         {
             // coupling, uncoupling or a new screen shape re-derive the offset
             if (lastlength != t.length || lastaspect != camera.aspect) SetCamParams?.Invoke(0f, 0f, 0f, true, false);
-            speed_mult = t.max_speed != 0f ? t.speed / t.max_speed : 0f;
-            shiftPos.z = speed_mult * -85f;
+            // the look-ahead grows up to the train's top speed and no farther: a surge's kick above
+            // it would otherwise slide the train under the buttons at the screen's lower left
+            speed_mult = t.max_speed != 0f ? Mathf.Clamp01(t.speed / t.max_speed) : 0f;
+            shiftPos.z = speed_mult * -look_ahead;
             curpos = get_position();
             multPos = defPosStatic + defPosDynamic * speed_mult * 0.5f;
             toPos = curpos + t.averageQuat * (multPos + shiftPos);
