@@ -89,11 +89,13 @@ public sealed class DrivingRenderBench : IBenchmark
         {
             for (int i = 0; i < Warmup; i++) RaylibHost.Frame();
             var sw = Stopwatch.StartNew();
+            double scaleSum = 0;
             for (int i = 0; i < Measured; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 RaylibHost.Frame();
                 frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                scaleSum += RaylibHost.LastWorldScale;
             }
             double s = sw.Elapsed.TotalSeconds;
             string mode = Modes[cc.cameracur % Modes.Length];
@@ -103,6 +105,7 @@ public sealed class DrivingRenderBench : IBenchmark
             rows.Add(($"{level.name}: frame time 95th percentile, camera {mode}", BenchCommand.Percentile(sorted, 95), "ms"));
             rows.Add(($"{level.name}: frame time 99th percentile, camera {mode}", BenchCommand.Percentile(sorted, 99), "ms"));
             rows.Add(($"{level.name}: frame time worst, camera {mode}", sorted[^1], "ms"));
+            rows.Add(($"{level.name}: world resolution, camera {mode}", scaleSum / Measured, "x"));
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
             sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);

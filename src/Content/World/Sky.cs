@@ -206,14 +206,28 @@ public sealed class SkyCamera : Behaviour
 {
     public Camera? main;
     [NonSerialized] private Camera? own;
+    [NonSerialized] private Quaternion last;
+    [NonSerialized] private bool copied;
 
     public override void Awake() => own = GetComponent<Camera>();
 
-    public override void LateUpdate()
+    // turned in the physics step too, after the main camera: both are then drawn at the same
+    // in-between rotation; the frame step only catches turns made outside the step
+    public override void FixedUpdate() => Follow();
+
+    public override void LateUpdate() => Follow();
+
+    private void Follow()
     {
         var m = main != null ? main : Camera.main;
         if (m == null || own == null) return;
-        transform.rotation = m.transform.rotation;
+        var r = m.transform.rotation;
+        if (!copied || r.x != last.x || r.y != last.y || r.z != last.z || r.w != last.w)
+        {
+            transform.rotation = r;
+            last = r;
+            copied = true;
+        }
         own.fieldOfView = m.fieldOfView;
         own.rect = m.rect;
     }

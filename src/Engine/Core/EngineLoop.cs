@@ -49,6 +49,7 @@ public static class EngineLoop
         delayedDestroy.Clear();
         accumulator = 0;
         Time.Reset();
+        DrawnPoses.Reset();
         FrameTimings.Reset();
         Application.loadingLevel = false;
         Application.ResetQuit();
@@ -98,6 +99,7 @@ public static class EngineLoop
             SceneManager.ProcessPendingLoad();
             FlushDestroyed();
         }
+        DrawnPoses.Prepare((float)(accumulator / Time.FixedStep));
         RunHook(Hook.Render);
         FrameTimings.EndFrame();
     }

@@ -18,9 +18,14 @@ public sealed class Transform : Component
     /// <summary>A static collider's body follows this transform: a move tells the physics world to look at its static bodies again.</summary>
     [NonSerialized] internal bool carriesStaticCollider;
 
-    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; MarkDirty(); } }
-    public Quaternion localRotation { get => localRotation_; set { localRotation_ = value.normalized; MarkDirty(); } }
-    public Vector3 localScale { get => localScale_; set { localScale_ = value; MarkDirty(); } }
+    /// <summary>The pose before the last physics step and the drawn pose (see <see cref="DrawnPoses"/>); made on first use.</summary>
+    [NonSerialized] internal DrawnPose? drawn;
+
+    public Vector3 localPosition { get => localPosition_; set { BeforeChange(); localPosition_ = value; MarkDirty(); } }
+    public Quaternion localRotation { get => localRotation_; set { BeforeChange(); localRotation_ = value.normalized; MarkDirty(); } }
+    public Vector3 localScale { get => localScale_; set { BeforeChange(); localScale_ = value; MarkDirty(); } }
+
+    private void BeforeChange() => DrawnPoses.BeforeChange(this, localPosition_, localRotation_, localScale_);
     public Vector3 localEulerAngles { get => localRotation_.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
     public Transform? parent
@@ -76,6 +81,8 @@ public sealed class Transform : Component
             localScale = new Vector3(ps.x != 0 ? ws.x / ps.x : ws.x, ps.y != 0 ? ws.y / ps.y : ws.y, ps.z != 0 ? ws.z / ps.z : ws.z);
         }
         MarkDirty();
+        // the pose before the step was in the old parent's frame
+        DrawnPoses.Forget(this);
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(gameObject, nowActive);
     }
@@ -111,6 +118,73 @@ public sealed class Transform : Component
     }
 
     public Matrix4x4 localToWorldMatrix { get { UpdateWorld(); return localToWorld_; } }
+
+    /// <summary>
+    /// Where the coming picture draws this transform: between its poses before and after the last
+    /// physics step when a step moved it or a parent (<see cref="DrawnPoses"/>), else where it
+    /// stands. For drawing only: game logic reads <see cref="localToWorldMatrix"/>.
+    /// </summary>
+    public Matrix4x4 drawnLocalToWorldMatrix
+    {
+        get
+        {
+            var d = Drawn();
+            return d is null ? localToWorldMatrix : d.world;
+        }
+    }
+
+    /// <summary>The world position the coming picture draws (see <see cref="drawnLocalToWorldMatrix"/>).</summary>
+    public Vector3 drawnPosition
+    {
+        get { var m = drawnLocalToWorldMatrix; return new Vector3(m.m03, m.m13, m.m23); }
+    }
+
+    /// <summary>The world rotation the coming picture draws.</summary>
+    public Quaternion drawnRotation
+    {
+        get
+        {
+            var d = Drawn();
+            return d is null ? rotation : d.worldRotation;
+        }
+    }
+
+    /// <summary>The drawn pose of this picture, worked out once; null when it is the stepped one.</summary>
+    private DrawnPose? Drawn()
+    {
+        if (!DrawnPoses.AnyBetween) return null;
+        var d = drawn;
+        if (d is not null && d.doneEpoch == DrawnPoses.Epoch) return d;
+        if (!DrawnPoses.MovesInPicture(this)) return null;
+        d ??= drawn = new DrawnPose();
+        WorkOutDrawn(d);
+        return d;
+    }
+
+    private void WorkOutDrawn(DrawnPose d)
+    {
+        Vector3 p = localPosition_, s = localScale_;
+        Quaternion r = localRotation_;
+        if (DrawnPoses.Between(d))
+        {
+            float a = DrawnPoses.Alpha;
+            p = Vector3.LerpUnclamped(d.prevP, p, a);
+            s = Vector3.LerpUnclamped(d.prevS, s, a);
+            r = Quaternion.Slerp(d.prevR, r, a).normalized;
+        }
+        var local = Matrix4x4.TRS(p, r, s);
+        if (parentInternal is null)
+        {
+            d.world = local;
+            d.worldRotation = r;
+        }
+        else
+        {
+            d.world = parentInternal.drawnLocalToWorldMatrix * local;
+            d.worldRotation = (parentInternal.drawnRotation * r).normalized;
+        }
+        d.doneEpoch = DrawnPoses.Epoch;
+    }
     public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
 
     public Vector3 position
@@ -206,6 +280,7 @@ public sealed class Transform : Component
 
     internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
     {
+        BeforeChange();
         localPosition_ = p; localRotation_ = r; localScale_ = s; MarkDirty();
     }
 }

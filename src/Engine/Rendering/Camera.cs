@@ -12,6 +12,14 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 public interface IImageEffect
 {
     void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>
+    /// The material of a pass that does nothing but copy the picture through it (null: the pass
+    /// does more). A copy through a plain tint may be folded into the camera's own drawing when
+    /// the picture needs no scaling or smoothing: the player sees the same, for one full-screen
+    /// copy less.
+    /// </summary>
+    Material? CopyMaterial => null;
 }
 
 /// <summary>
@@ -85,22 +93,24 @@ public sealed class Camera : Behaviour
     public int pixelHeight => (int)MathF.Round(pixelRect.height);
 
     /// <summary>World to camera space (x right, y up, z forward: the game's left-handed frame).</summary>
-    public Matrix4x4 worldToCameraMatrix
+    public Matrix4x4 worldToCameraMatrix => View(transform.position, transform.rotation);
+
+    /// <summary>The view the coming picture is drawn from: the camera between its poses before and after the last physics step.</summary>
+    internal Matrix4x4 DrawnWorldToCamera => View(transform.drawnPosition, transform.drawnRotation);
+
+    /// <summary>Projection × drawn view.</summary>
+    internal Matrix4x4 DrawnViewProjection => projectionMatrix * DrawnWorldToCamera;
+
+    private static Matrix4x4 View(Vector3 p, Quaternion q)
     {
-        get
+        Vector3 r = q * Vector3.right, u = q * Vector3.up, f = q * Vector3.forward;
+        return new Matrix4x4
         {
-            var t = transform;
-            Quaternion q = t.rotation;
-            Vector3 p = t.position;
-            Vector3 r = q * Vector3.right, u = q * Vector3.up, f = q * Vector3.forward;
-            return new Matrix4x4
-            {
-                m00 = r.x, m01 = r.y, m02 = r.z, m03 = -Vector3.Dot(r, p),
-                m10 = u.x, m11 = u.y, m12 = u.z, m13 = -Vector3.Dot(u, p),
-                m20 = f.x, m21 = f.y, m22 = f.z, m23 = -Vector3.Dot(f, p),
-                m33 = 1f,
-            };
-        }
+            m00 = r.x, m01 = r.y, m02 = r.z, m03 = -Vector3.Dot(r, p),
+            m10 = u.x, m11 = u.y, m12 = u.z, m13 = -Vector3.Dot(u, p),
+            m20 = f.x, m21 = f.y, m22 = f.z, m23 = -Vector3.Dot(f, p),
+            m33 = 1f,
+        };
     }
 
     public Matrix4x4 cameraToWorldMatrix => Matrix4x4.TRS(transform.position, transform.rotation, Vector3.one);

@@ -75,12 +75,17 @@ public enum ShadowQuality { Disable, HardOnly, All }
 public enum ShadowResolution { Low, Medium, High, VeryHigh }
 
 /// <summary>
-/// Picture quality: anti-aliasing samples (taken when the window is made: a change applies at the
-/// next start) and sun shadows (off, or a shadow map whose size follows the resolution).
+/// Picture quality: anti-aliasing and sun shadows (off, or a shadow map whose size follows the
+/// resolution).
 /// </summary>
 public static class QualitySettings
 {
-    /// <summary>Anti-aliasing samples (0, 2, 4, 8); the window uses 4× when this was above 0 at its creation.</summary>
+    /// <summary>
+    /// Anti-aliasing (0, 2, 4, 8), applied from the next picture on: a camera drawn through a
+    /// full-screen pass gets the pass's edge filter (2: the lighter one, 4 and more: the finer
+    /// one); what is drawn straight to the window is multisampled when this was above 0 as the
+    /// window was made.
+    /// </summary>
     public static int antiAliasing;
     public static ShadowQuality shadows = ShadowQuality.HardOnly;
     public static ShadowResolution shadowResolution = ShadowResolution.Medium;

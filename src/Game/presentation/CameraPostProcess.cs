@@ -8,4 +8,6 @@ public class CameraPostProcess : Behaviour, IImageEffect
     public Material? material;
 
     public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, material);
+
+    public Material? CopyMaterial => material;
 }

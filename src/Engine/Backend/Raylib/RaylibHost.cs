@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -27,8 +28,6 @@ public static class RaylibHost
     private static RaylibRenderer? renderer;
     private static bool closeRequested;
     /// <summary>The frame rate the window keeps to (0: none), and whether the loading frames have lifted it.</summary>
-    private static int targetFps;
-    private static bool unpaced;
     private static int sweptAt;
 
     public static bool IsOpen { get; private set; }
@@ -127,17 +126,17 @@ public static class RaylibHost
             return false;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        // where the display does not wait for its refresh (a virtual display), do not spin either
+        // where the display does not wait for its refresh (a virtual display), do not spin either:
+        // the host paces the frames itself, so that it knows how long each frame really worked
+        framePeriod = 0;
         if (o.VSync)
         {
             int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            targetFps = hz is >= 30 and <= 360 ? hz : 60;
-            RL.SetTargetFPS(targetFps);
+            framePeriod = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
         }
-        else targetFps = 0;
-        unpaced = false;
+        DynamicResolution.Reset();
         if (o.Resizable) RL.SetWindowMinSize(320, 240);
-        QualitySettings.antiAliasing = aa > 0 ? 4 : 0;
+        QualitySettings.antiAliasing = aa switch { <= 0 => 0, 1 => 2, _ => 4 };
         QualitySettings.ApplyShadowQuality(SettingsStore.GetInt("ShadowQuality", 1));
 
         ShaderLibrary.Load();
@@ -165,13 +164,9 @@ public static class RaylibHost
     public static void Frame()
     {
         if (!IsOpen) return;
+        long start = Stopwatch.GetTimestamp();
         SyncScreen();
         RenderWorld.Ensure();
-        if (Application.loadingLevel != unpaced && targetFps > 0)
-        {
-            unpaced = Application.loadingLevel;
-            RL.SetTargetFPS(unpaced ? 0 : targetFps);
-        }
         float dt = RL.GetFrameTime();
         EngineLoop.Frame(dt);
         // the GPU copies of meshes and textures that went with their scene go after the next full collection
@@ -181,6 +176,29 @@ public static class RaylibHost
             sweptAt = full;
             MeshUpload.ReleaseUnreferenced();
             TextureUpload.ReleaseUnreferenced();
+        }
+        double busy = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastFrameBusySeconds = busy;
+        // frames without a scalable world (menus, the loading panel over a level build) say nothing about its cost
+        if (renderer is { LastFrameHadPass: true }) DynamicResolution.FrameTook(busy);
+        // loading frames go as fast as they can, so the loading bar fills without waiting for the display
+        if (framePeriod > 0 && !Application.loadingLevel) WaitUntil(start, framePeriod);
+    }
+
+    /// <summary>What the last frame took without waiting for the display, seconds.</summary>
+    public static double LastFrameBusySeconds { get; private set; }
+
+    private static double framePeriod;
+
+    /// <summary>Sleeps, then spins the last moment, until a frame period has passed since <paramref name="start"/>.</summary>
+    private static void WaitUntil(long start, double period)
+    {
+        while (true)
+        {
+            double left = period - Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(200);
         }
     }
 
@@ -201,6 +219,9 @@ public static class RaylibHost
     public static void RequestCapture() => renderer?.RequestCapture();
 
     public static FrameCapture? LastCapture => renderer?.LastCapture;
+
+    /// <summary>The share of the window's resolution the last frame drew the world at.</summary>
+    public static float LastWorldScale => renderer?.LastWorldScale ?? 1f;
 
     /// <summary>Renderers and billboard batches drawn in the last frame.</summary>
     public static int LastDrawCount => renderer?.LastDrawCount ?? 0;

@@ -95,10 +95,21 @@ internal sealed class RaylibRenderer : IRenderBackend
                 var c = camOrder[i];
                 if (c.targetTexture is null && c.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing && HasEffects(c)) under = i;
             }
+            // a plain tint pass over a picture that needs no scaling or smoothing: the cameras draw
+            // straight to the window with the tint folded into their drawing
+            foldTint = null;
+            LastWorldScale = 1f;
+            LastFrameHadPass = under >= 0;
+            if (under >= 0 && DynamicResolution.Scale >= 1f && EdgeLevel == 0 && PlainTint(camOrder[under], out var tint)) foldTint = tint;
             for (int i = 0; i < camOrder.Count; i++)
             {
                 var cam = camOrder[i];
-                try { RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null); }
+                bool folded = foldTint is not null && i <= under && cam.targetTexture is null;
+                try
+                {
+                    if (folded) DrawFolded(cam);
+                    else RenderCamera(cam, intoPassPicture: i < under && cam.targetTexture is null);
+                }
                 catch (Exception ex) { Log.Exception(ex, $"drawing camera '{cam.name}'"); }
                 finally { current = null; Reset2D(); }
             }
@@ -204,6 +215,31 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     // ---------------------------------------------------------------- cameras
 
+    /// <summary>The tint of the pass being folded into this frame's drawing (null: none).</summary>
+    private Color? foldTint;
+    private Color drawTint = Color.white;
+
+    /// <summary>Whether the camera's only pass copies its picture through a plain tint (the colours of an untextured Unlit material).</summary>
+    private bool PlainTint(Camera cam, out Color tint)
+    {
+        tint = Color.white;
+        CollectEffects(cam);
+        if (effects.Count != 1 || effects[0].CopyMaterial is not { } m) return false;
+        if (m.shader != Engine.Shader.Unlit || m.GetTexture("_MainTex") is not null) return false;
+        var c = m.GetColor("_Color") * m.GetColor("_TintColor");
+        tint = new Color(c.r, c.g, c.b, 1f);
+        return true;
+    }
+
+    /// <summary>Draws a camera of a folded pass straight to the window, through the pass's tint.</summary>
+    private void DrawFolded(Camera cam)
+    {
+        float scale = RL.GetScreenWidth() > 0 ? (float)fbWidth / RL.GetScreenWidth() : 1f;
+        drawTint = foldTint ?? Color.white;
+        try { DrawWorld(cam, Screen.width, Screen.height, scale); }
+        finally { drawTint = Color.white; }
+    }
+
     private bool HasEffects(Camera cam)
     {
         CollectEffects(cam);
@@ -217,11 +253,48 @@ internal sealed class RaylibRenderer : IRenderBackend
             if (c is IImageEffect fx && !c.destroyed && (c is not Behaviour b || (b.isActiveAndEnabled && b.awakeCalled))) effects.Add(fx);
     }
 
+    /// <summary>
+    /// The picture that screen cameras with a full-screen pass (and the cameras under them) draw
+    /// the world into: the window's size times the dynamic resolution's scale. Scaled up or
+    /// smoothed, it is sampled between texels; copied pixel for pixel, nearest sampling gives the
+    /// same picture for less work.
+    /// </summary>
+    private RenderTexture PassPicture(out float scale)
+    {
+        scale = Math.Clamp(DynamicResolution.Scale, 0.25f, 1f);
+        int w = Math.Max(1, (int)MathF.Round(Screen.width * scale));
+        int h = Math.Max(1, (int)MathF.Round(Screen.height * scale));
+        if (w >= Screen.width || h >= Screen.height) { w = Screen.width; h = Screen.height; scale = 1f; }
+        else scale = (float)w / Math.Max(1, Screen.width);
+        var pic = Temp(ref postA, w, h);
+        var filter = scale < 1f || EdgeLevel > 0 ? FilterMode.Bilinear : FilterMode.Point;
+        if (pic.filterMode != filter)
+        {
+            pic.filterMode = filter;
+            RenderTargets.ApplyFilter(pic);
+        }
+        LastWorldScale = scale;
+        return pic;
+    }
+
+    /// <summary>The share of the window's resolution the last frame drew the world at.</summary>
+    public float LastWorldScale { get; private set; } = 1f;
+
+    /// <summary>Whether the last frame drew a world through a full-screen pass (whose resolution can follow the frame time).</summary>
+    public bool LastFrameHadPass { get; private set; }
+
+    /// <summary>The pass's edge filter for the anti-aliasing setting: 0 off, 1 (2 samples), 2 (4 or more).</summary>
+    private static int EdgeLevel => QualitySettings.antiAliasing switch { <= 0 => 0, <= 2 => 1, _ => 2 };
+
+    /// <summary>Set while the last full-screen pass of a screen camera copies its picture to the window.</summary>
+    private int passToWindow = -1;
+
     private void RenderCamera(Camera cam, bool intoPassPicture)
     {
         if (intoPassPicture)
         {
-            DrawIntoTarget(Temp(ref postA, Screen.width, Screen.height), () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+            var pic = PassPicture(out float k);
+            DrawIntoTarget(pic, () => DrawWorld(cam, pic.width, pic.height, k));
             return;
         }
         CollectEffects(cam);
@@ -246,20 +319,22 @@ internal sealed class RaylibRenderer : IRenderBackend
             DrawWorld(cam, Screen.width, Screen.height, scale);
             return;
         }
-        var s = Temp(ref postA, Screen.width, Screen.height);
-        DrawIntoTarget(s, () => DrawWorld(cam, Screen.width, Screen.height, 1f));
+        var s = PassPicture(out float ps);
+        DrawIntoTarget(s, () => DrawWorld(cam, s.width, s.height, ps));
         Reset2D();
-        RunEffects(s, null, Screen.width, Screen.height);
+        RunEffects(s, null, Screen.width, Screen.height, toWindow: true);
     }
 
-    private void RunEffects(RenderTexture src, RenderTexture? finalDest, int w, int h)
+    private void RunEffects(RenderTexture src, RenderTexture? finalDest, int w, int h, bool toWindow = false)
     {
         for (int i = 0; i < effects.Count; i++)
         {
             bool last = i == effects.Count - 1;
             RenderTexture? dest = last ? finalDest : Temp(ref (i % 2 == 0 ? ref postB : ref postC), w, h);
+            passToWindow = last && toWindow ? EdgeLevel : -1;
             try { effects[i].OnRenderImage(src, dest); }
             catch (Exception ex) { Log.Exception(ex, $"full-screen pass {effects[i].GetType().Name}"); }
+            finally { passToWindow = -1; }
             Reset2D();
             if (dest is not null) src = dest;
         }
@@ -319,7 +394,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         }
         Rlgl.DisableScissorTest();
 
-        var view = cam.worldToCameraMatrix;
+        var view = cam.DrawnWorldToCamera;
         var proj = cam.projectionMatrix;
         Rlgl.SetMatrixProjection(proj.ToNumerics());
         Rlgl.SetMatrixModelView(view.ToNumerics());
@@ -349,18 +424,20 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         var (sunDir, sunCol) = RenderSettings.Sun();
         var amb = RenderSettings.ambientLight;
-        Vector3 eye = cam.transform.position;
+        Vector3 eye = cam.transform.drawnPosition;
         float fog = RenderSettings.fog ? MathF.Max(0f, RenderSettings.fogDensity) : 0f;
         foreach (var g in ShaderLibrary.AllWorld)
         {
             g.Set(g.Loc("_ViewPos"), eye);
-            g.Set(g.Loc("_FogColor"), new Vector3(RenderSettings.fogColor.r, RenderSettings.fogColor.g, RenderSettings.fogColor.b));
+            var t = drawTint;
+            g.Set(g.Loc("_PassTint"), new Vector3(t.r, t.g, t.b));
+            g.Set(g.Loc("_FogColor"), new Vector3(RenderSettings.fogColor.r * t.r, RenderSettings.fogColor.g * t.g, RenderSettings.fogColor.b * t.b));
             g.Set(g.Loc("_FogDensity"), fog);
             g.Set(g.Loc("_SunDir"), sunDir);
             g.Set(g.Loc("_SunColor"), new Vector3(sunCol.r, sunCol.g, sunCol.b));
             g.Set(g.Loc("_Ambient"), new Vector3(amb.r, amb.g, amb.b));
             g.Set(g.locLightVP, shadows.LightViewProjection);
-            g.Set(g.locViewProj, cam.projectionMatrix * cam.worldToCameraMatrix);
+            g.Set(g.locViewProj, cam.DrawnViewProjection);
             g.Set(g.Loc("_ShadowTexel"), shadows.Size > 0 ? 1f / shadows.Size : 0f);
         }
     }
@@ -369,7 +446,7 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         opaque.Clear();
         blended.Clear();
-        Vector3 eye = cam.transform.position;
+        Vector3 eye = cam.transform.drawnPosition;
         int mask = cam.cullingMask;
         var list = RenderWorld.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -584,7 +661,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         sh.Set(sh.locShadowOn, receive ? 1f : 0f);
         Bind(2, receive ? shadows.DepthTexture.Id : white.Id);
 
-        var model = mr.transform.localToWorldMatrix;
+        var model = mr.transform.drawnLocalToWorldMatrix;
         sh.Set(sh.locModel, model);
         sh.Set(sh.locNormal, NormalMatrix(model));
         DrawPieces(mesh, model, viewFrustum);
@@ -670,12 +747,12 @@ internal sealed class RaylibRenderer : IRenderBackend
         if (n < 2) return;
         int total = lr.loop ? n + 1 : n;
         if (lineScratch.Length < total) { lineScratch = new Vector3[total * 2]; lineDist = new float[total * 2]; }
-        var m = lr.useWorldSpace ? Matrix4x4.identity : lr.transform.localToWorldMatrix;
+        var m = lr.useWorldSpace ? Matrix4x4.identity : lr.transform.drawnLocalToWorldMatrix;
         for (int i = 0; i < total; i++) lineScratch[i] = m.MultiplyPoint3x4(pts[i % n]);
         lineDist[0] = 0f;
         for (int i = 1; i < total; i++) lineDist[i] = lineDist[i - 1] + Vector3.Distance(lineScratch[i], lineScratch[i - 1]);
         float length = MathF.Max(lineDist[total - 1], 1e-6f);
-        Vector3 eye = cam.transform.position, camFwd = cam.transform.forward;
+        Vector3 eye = cam.transform.drawnPosition, camFwd = cam.transform.drawnRotation * Vector3.forward;
 
         Vector3 Side(int i)
         {
@@ -713,7 +790,8 @@ internal sealed class RaylibRenderer : IRenderBackend
     {
         int n = batch.count;
         if (bbOrder.Length < n) { bbOrder = new int[n * 2]; bbDist = new float[n * 2]; }
-        Vector3 eye = cam.transform.position, right = cam.transform.right, up = cam.transform.up, fwd = cam.transform.forward;
+        Quaternion camRot = cam.transform.drawnRotation;
+        Vector3 eye = cam.transform.drawnPosition, right = camRot * Vector3.right, up = camRot * Vector3.up, fwd = camRot * Vector3.forward;
         for (int i = 0; i < n; i++) { bbOrder[i] = i; bbDist[i] = -Vector3.Dot(batch.items[i].position - eye, fwd); }
         if (sh.blend == BlendKind.Alpha) Array.Sort(bbDist, bbOrder, 0, n); // far first
         BeginBatch(sh, batch.material, null, out _);
@@ -769,7 +847,10 @@ internal sealed class RaylibRenderer : IRenderBackend
         }
         else
         {
-            var sh = ShaderLibrary.Screen(material.shader);
+            // a tint pass onto the window: the copy program, with the edge filter of the anti-aliasing setting
+            var sh = passToWindow >= 0 && material.shader == Engine.Shader.Unlit && flip
+                ? ShaderLibrary.Pass(passToWindow)
+                : ShaderLibrary.Screen(material.shader);
             RL.BeginShaderMode(sh.shader);
             ApplyMaterial(sh, material, null, source, screen: true);
             if (sh.locAspect >= 0) sh.Set(sh.locAspect, h > 0 ? (float)w / h : 1f);
@@ -851,12 +932,19 @@ internal sealed class RaylibRenderer : IRenderBackend
         public int Size { get; private set; }
         public bool Active { get; private set; }
         public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
+        /// <summary>How far along the sun a caster's shadow is looked for: the tallest scenery's shadow on the ground.</summary>
+        private const float ShadowReach = 80f;
+        /// <summary>At this share of the resolution and below, the map has half its side.</summary>
+        private const float LowScale = 0.7f;
         public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
         public void Prepare(Camera? main)
         {
             Active = false;
             int want = QualitySettings.ShadowMapSize;
+            // with the world drawn at a low resolution, the finest shadow texels are lost anyway:
+            // a map of half the side (a quarter of the texels) costs less and looks the same
+            if (DynamicResolution.Scale <= LowScale) want /= 2;
             if (want <= 0 || main is null) return;
             if (want != Size) { Unload(); Create(want); }
             if (fbo == 0) return;
@@ -864,7 +952,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             var (sunDir, _) = RenderSettings.Sun();
             float dist = MathF.Min(QualitySettings.shadowDistance, main.farClipPlane);
             float radius = dist * 0.5f;
-            Vector3 centre = main.transform.position + main.transform.forward * (radius * 0.8f);
+            Vector3 centre = main.transform.drawnPosition + main.transform.drawnRotation * Vector3.forward * (radius * 0.8f);
             Quaternion rot = Quaternion.LookRotation(sunDir, MathF.Abs(sunDir.y) > 0.99f ? Vector3.forward : Vector3.up);
             // steady texels while the camera moves: snap the centre to the shadow map's grid
             float texel = 2f * radius / Size;
@@ -901,16 +989,24 @@ internal sealed class RaylibRenderer : IRenderBackend
             Rlgl.EnableShader(depthShader.shader.Id);
             var list = RenderWorld.Renderers;
             int mask = main.cullingMask; // what the main camera does not show casts no shadow in it either
+            // the map covers a square round the view; of the casters in it only those whose shadow
+            // can fall into the view are drawn (the box swept along the sun as far as shadows reach)
+            var viewFr = Frustum.From(main.DrawnViewProjection);
+            Vector3 reach = sunDir * ShadowReach;
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not MeshRenderer mr || !mr.IsDrawn || mr.shadowCastingMode == ShadowCastingMode.Off) continue;
                 if ((mask & (1 << (mr.owner!.layer & 31))) == 0) continue;
                 var mat = mr.sharedMaterial;
                 if (mat is null || Engine.Shader.IsBlended(mat.shader) || mat.renderQueue >= 2500) continue;
-                if (!fr.Intersects(mr.bounds)) continue;
+                var cb = mr.bounds;
+                if (!fr.Intersects(cb)) continue;
+                var swept = cb;
+                swept.Encapsulate(new Bounds(cb.center + reach, cb.size));
+                if (!viewFr.Intersects(swept)) continue;
                 var mesh = mr.mesh;
                 if (mesh is null) continue;
-                var model = mr.transform.localToWorldMatrix;
+                var model = mr.transform.drawnLocalToWorldMatrix;
                 depthShader.Set(depthShader.locMvp, vp * model);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
                 DrawPieces(mesh, model, fr);

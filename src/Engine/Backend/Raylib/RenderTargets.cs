@@ -24,6 +24,13 @@ internal static class RenderTargets
         return h.target;
     }
 
+    /// <summary>Applies a changed <see cref="RenderTexture.filterMode"/> to a picture already made.</summary>
+    public static void ApplyFilter(RenderTexture rt)
+    {
+        if (rt.backendHandle is not Handle h || h.target.Id == 0) return;
+        RL.SetTextureFilter(h.target.Texture, rt.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+    }
+
     public static void Release(RenderTexture rt)
     {
         if (rt.backendHandle is not Handle h) return;

@@ -120,6 +120,13 @@ internal static class ShaderLibrary
     private static readonly Dictionary<string, GpuShader> screen = new(StringComparer.Ordinal);
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
     public static GpuShader Depth { get; private set; } = null!;
+    private static readonly GpuShader?[] passes = new GpuShader?[3];
+
+    /// <summary>
+    /// The program that copies a camera's pass picture to the window through a tint: level 0 a
+    /// plain copy, 1 and 2 with the edge filter of the anti-aliasing setting's two positions.
+    /// </summary>
+    public static GpuShader Pass(int level) => passes[Math.Clamp(level, 0, passes.Length - 1)]!;
     public static bool Loaded { get; private set; }
 
     public static void Load()
@@ -140,7 +147,15 @@ internal static class ShaderLibrary
                 g.Set(g.locMainST, new Vector4(1, 1, 0, 0));
                 g.Set(g.Loc("_Ambient"), new Vector3(1, 1, 1));
                 g.Set(g.Loc("_Aspect"), 1f);
+                g.Set(g.Loc("_PassTint"), new Vector3(1, 1, 1));
             }
+        }
+        for (int level = 0; level < passes.Length; level++)
+        {
+            var g = new GpuShader("pass " + level, RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.PassFragment(level)), BlendKind.Opaque,
+                Array.Empty<(string, float)>(), new[] { ("_Color", Color.white), ("_TintColor", Color.white) });
+            g.Set(g.locMainST, new Vector4(1, 1, 0, 0));
+            passes[level] = g;
         }
         Depth = new GpuShader("depth", RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment), BlendKind.Opaque,
             Array.Empty<(string, float)>(), Array.Empty<(string, Color)>());
@@ -169,6 +184,7 @@ internal static class ShaderLibrary
         foreach (var g in world.Values) RL.UnloadShader(g.shader);
         foreach (var g in screen.Values) RL.UnloadShader(g.shader);
         RL.UnloadShader(Depth.shader);
+        for (int i = 0; i < passes.Length; i++) { if (passes[i] is { } g) RL.UnloadShader(g.shader); passes[i] = null; }
         world.Clear(); screen.Clear();
         Loaded = false;
     }

@@ -18,6 +18,7 @@ uniform vec4 _MainTex_ST;
 uniform float _FlipV;
 uniform mat4 matNormal;
 uniform vec3 _SunDir;
+uniform vec3 _PassTint;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
 out vec3 fragWorld;
@@ -33,7 +34,8 @@ void main()
     vec2 t = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord = vec2(t.x, mix(t.y, 1.0 - t.y, _FlipV));
     fragTexCoord0 = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
-    fragColor = vertexColor;
+    // the tint of the camera's full-screen pass when the drawing folds it in (else white)
+    fragColor = vertexColor * vec4(_PassTint, 1.0);
     gl_Position = _ViewProj * w;
 }
 ";
@@ -201,6 +203,57 @@ void main()
     float a = smoothstep(_Radius - edge, _Radius + edge, d);
     vec4 c = _Color * fragColor;
     finalColor = vec4(c.rgb, c.a * a);
+}
+";
+
+    /// <summary>
+    /// The picture of a camera with a full-screen pass, copied to the window through the pass's
+    /// tint ("_Color" × "_TintColor"): scaled up when the world was drawn at a lower resolution,
+    /// and with the anti-aliasing setting on, smoothed along its edges. The edge filter finds
+    /// where the brightness jumps between neighbouring texels, works out the edge's direction
+    /// from the diagonal neighbours and blends along it: level 1 two taps along a short span,
+    /// level 2 four taps along a longer span, and a lower threshold (finer edges are smoothed).
+    /// </summary>
+    public static string PassFragment(int level) => Header.Replace("#version 330\n", $"#version 330\n#define EDGE_LEVEL {level}\n") + @"
+uniform vec4 _TintColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+vec3 tap(vec2 uv) { return texture(texture0, uv).rgb; }
+void main()
+{
+    vec2 uv = fragTexCoord;
+    vec4 tint = _Color * _TintColor * fragColor;
+    vec3 m = tap(uv);
+#if EDGE_LEVEL > 0
+    vec2 px = _TexelSize;
+    float lm = luma(m);
+    float nw = luma(tap(uv + vec2(-px.x, -px.y)));
+    float ne = luma(tap(uv + vec2(px.x, -px.y)));
+    float sw = luma(tap(uv + vec2(-px.x, px.y)));
+    float se = luma(tap(uv + vec2(px.x, px.y)));
+    float lo = min(lm, min(min(nw, ne), min(sw, se)));
+    float hi = max(lm, max(max(nw, ne), max(sw, se)));
+#if EDGE_LEVEL > 1
+    const float threshold = 0.045, spanMax = 8.0;
+#else
+    const float threshold = 0.09, spanMax = 3.0;
+#endif
+    if (hi - lo > max(threshold, hi * 0.125))
+    {
+        vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+        float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+        float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+        dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * px;
+        vec3 a = 0.5 * (tap(uv + dir * (1.0 / 3.0 - 0.5)) + tap(uv + dir * (2.0 / 3.0 - 0.5)));
+#if EDGE_LEVEL > 1
+        vec3 b = a * 0.5 + 0.25 * (tap(uv - dir * 0.5) + tap(uv + dir * 0.5));
+        float lb = luma(b);
+        m = (lb < lo || lb > hi) ? a : b;
+#else
+        m = a;
+#endif
+    }
+#endif
+    finalColor = vec4(m * tint.rgb, 1.0);
 }
 ";
 
