@@ -6,6 +6,8 @@ public sealed class GameObject : EngineObject
     [NonSerialized] internal readonly List<Component> components = new();
     /// <summary>Bumped whenever any object gains or loses a component (caches of who has what watch it).</summary>
     internal static int ComponentsVersion;
+    /// <summary>Bumped whenever the loaded objects' tree changes: objects made, moved, shown, hidden or removed, components gained or lost.</summary>
+    internal static int HierarchyVersion;
     [NonSerialized] internal Scene? scene;
     [NonSerialized] internal bool awakeDone;
     [NonSerialized] internal bool isTemplate;
@@ -71,6 +73,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf_ == value) return;
         bool wasActive = activeInHierarchy;
         activeSelf_ = value;
+        HierarchyVersion++;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
@@ -87,6 +90,7 @@ public sealed class GameObject : EngineObject
         c.owner = this;
         components.Add(c);
         ComponentsVersion++;
+        HierarchyVersion++;
         c.OnAttachedInternal();
         Lifecycle.ComponentAdded(c);
         return c;

@@ -54,6 +54,7 @@ public sealed class Transform : Component
     {
         if (parentInternal is null) return;
         var list = parentInternal.children;
+        GameObject.HierarchyVersion++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -69,6 +70,7 @@ public sealed class Transform : Component
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
         var oldRoot = root.gameObject;
+        GameObject.HierarchyVersion++;
         if (parentInternal is not null) parentInternal.children.Remove(this);
         else SceneManager.RemoveRoot(gameObject);
         parentInternal = newParent is not null && !newParent.destroyed ? newParent : null;
@@ -228,7 +230,16 @@ public sealed class Transform : Component
     public Vector3 TransformVector(Vector3 v) => localToWorldMatrix.MultiplyVector(v);
     public Vector3 InverseTransformVector(Vector3 v) => worldToLocalMatrix.MultiplyVector(v);
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+    /// <summary>Both world values at once: the same local values as setting the position, then the rotation, marking the children once.</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        Vector3 lp = parentInternal is null ? p : parentInternal.InverseTransformPoint(p);
+        Quaternion lr = parentInternal is null ? r : Quaternion.Inverse(parentInternal.rotation) * r;
+        BeforeChange();
+        localPosition_ = lp;
+        localRotation_ = lr.normalized;
+        MarkDirty();
+    }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.up);
     public void LookAt(Vector3 target, Vector3 worldUp)
