@@ -12,6 +12,9 @@ public sealed class Transform : Component
     [NonSerialized] private bool worldDirty = true;
     [NonSerialized] private Matrix4x4 localToWorld_;
     [NonSerialized] private Quaternion worldRotation_;
+    /// <summary>The inverse of the world matrix, worked out on first use after a move.</summary>
+    [NonSerialized] private Matrix4x4 worldToLocal_;
+    [NonSerialized] private bool worldToLocalValid;
 
     /// <summary>Bumped whenever this transform or a parent moves; physics and rendering compare it.</summary>
     [NonSerialized] public int version;
@@ -97,6 +100,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         worldDirty = true;
+        worldToLocalValid = false;
         version++;
         if (carriesStaticCollider) PhysicsWorld.StaticMoved = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -187,7 +191,18 @@ public sealed class Transform : Component
         }
         d.doneEpoch = DrawnPoses.Epoch;
     }
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (worldDirty || !worldToLocalValid)
+            {
+                worldToLocal_ = localToWorldMatrix.inverse;
+                worldToLocalValid = true;
+            }
+            return worldToLocal_;
+        }
+    }
 
     public Vector3 position
     {
