@@ -92,6 +92,31 @@ public class FrontendPrefsTests : FrontendTest
     }
 
     [Fact]
+    public void Best_scores_of_a_renamed_free_play_task_move_to_its_new_name()
+    {
+        SettingsStore.SetFloat("Version", 0.714f);
+        SettingsStore.SetInt("MissionComplete", 3);
+        SettingsStore.SetInt("fp_level_small_sequence_passenger_small_1", 1234);
+        SettingsStore.SetInt("fp_level_main_sequence_passenger_main_2", 800);
+        SettingsStore.SetInt("fp_level_main_stopping_passenger_main_2", 950); // already played under the new name
+        SettingsStore.Save();
+        RestartStore();
+
+        Visit();
+        RestartStore();
+        Assert.Equal(1234, SettingsStore.GetInt("fp_level_small_stopping_passenger_small_1"));
+        Assert.Equal(950, SettingsStore.GetInt("fp_level_main_stopping_passenger_main_2"));
+        Assert.Equal(1234, SettingsStore.GetInt("fp_level_small_sequence_passenger_small_1")); // left for an older copy
+        // the new names are the catalogue's own
+        string catalogue = System.IO.File.ReadAllText(System.IO.Path.Combine(LevelTool.FindRoot(AppContext.BaseDirectory)!, "data", "resources", "FreePlay.json"));
+        foreach (var (level, _, to) in MenuPlayerPrefs.RenamedTasks)
+        {
+            Assert.Contains("\"" + level + "\"", catalogue);
+            Assert.Contains("\"" + to + "\"", catalogue);
+        }
+    }
+
+    [Fact]
     public void A_newer_version_is_left_alone_and_a_missing_mission_reads_as_one()
     {
         SettingsStore.SetFloat("Version", 0.9f);

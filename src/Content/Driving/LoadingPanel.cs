@@ -21,6 +21,7 @@ public static class LoadingPanel
     public static readonly Color BarFill = new(0.95f, 0.72f, 0.18f, 1f);
     public static readonly Color Title = new(0.94f, 0.95f, 0.96f, 1f);
     public static readonly Color Rails = new(0.45f, 0.50f, 0.58f, 1f);
+    public static readonly Color Subtitle = new(0.75f, 0.79f, 0.85f, 1f);
 
     private static Sprite? s_rounded;
     private static Sprite Rounded => s_rounded ??= MakeRounded();
@@ -67,37 +68,20 @@ public static class LoadingPanel
         }
         var title = Rect("Text_Title", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 90));
         title.anchoredPosition = new Vector2(0, 110);
-        var t = title.gameObject.AddComponent<Text>();
-        Localized(t, "menu_title");
-        t.font = Font.DefaultBold;
-        t.fontSize = 64;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.color = Title;
-        t.raycastTarget = false;
+        Localized(Caption(title, Font.DefaultBold, 64, Title), "menu_title");
 
         var sub = Rect("Text_Level", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 40));
         sub.anchoredPosition = new Vector2(0, 50);
-        var st = sub.gameObject.AddComponent<Text>();
+        var st = Caption(sub, Font.Default, 26, Subtitle);
         // a level the dictionaries do not name (a test level) gets no caption rather than its file name
         string levelKey = LevelKey(level_name);
         bool named = LocalDictionary.dictionary.ContainsKey(levelKey)
             || (LocalDictionary.CurrentLanguage.Length == 0 && LocalDictionary.dictionary[levelKey] != levelKey);
         if (named) Localized(st, levelKey);
-        st.font = Font.Default;
-        st.fontSize = 26;
-        st.alignment = TextAnchor.MiddleCenter;
-        st.color = new Color(0.75f, 0.79f, 0.85f, 1f);
-        st.raycastTarget = false;
 
         var word = Rect("Text_Loading", panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(720, 34));
         word.anchoredPosition = new Vector2(0, 124);
-        var wt = word.gameObject.AddComponent<Text>();
-        Localized(wt, "loading");
-        wt.font = Font.Default;
-        wt.fontSize = 22;
-        wt.alignment = TextAnchor.MiddleCenter;
-        wt.color = new Color(0.75f, 0.79f, 0.85f, 1f);
-        wt.raycastTarget = false;
+        Localized(Caption(word, Font.Default, 22, Subtitle), "loading");
 
         var bar = Rect(SliderName, panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(720, 26));
         bar.anchoredPosition = new Vector2(0, 90);
@@ -120,6 +104,18 @@ public static class LoadingPanel
         slider.transition = Selectable.Transition.None;
         slider.SetValueWithoutNotify(0f);
         return canvasGo;
+    }
+
+    /// <summary>A centred line of text that takes no touches, on the given rectangle.</summary>
+    private static Text Caption(RectTransform rect, Font font, int size, Color color)
+    {
+        var t = rect.gameObject.AddComponent<Text>();
+        t.font = font;
+        t.fontSize = size;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.color = color;
+        t.raycastTarget = false;
+        return t;
     }
 
     private static void Localized(Text t, string key)

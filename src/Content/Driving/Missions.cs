@@ -32,6 +32,20 @@ public static class Missions
     private static IReadOnlyDictionary<string, int> Small => LevelCatalog.SmallLevel.marks;
     private static IReadOnlyDictionary<string, int> Main => LevelCatalog.MainLevel.marks;
 
+    /// <summary>The track point each named wagon group, traffic train and waiting train of the missions starts on.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Places = new Dictionary<string, int>
+    {
+        [GoodsWagons] = Small["goods_wagons"],
+        [BranchCoaches] = BayCoaches,
+        [Rival] = Main["start_eastport"],
+        [TankWagons] = 994,
+        [CargoWagons] = 871,
+        [Runaway] = Main["start_central_down"] + 30,
+        [Coaches] = 825,
+        [QuarryLoco] = 1236,
+        [YardWagons] = 972,
+    };
+
     /// <summary>
     /// Mission 2: the diesel fetches the goods wagons from the unpowered siding behind the bay
     /// (reached from its west end), leaves them at Birch, stops at Alder, and takes them on to Alder's loop.
@@ -39,7 +53,7 @@ public static class Missions
     public static readonly DrivingSetup Mission2 =
         DrivingScenes.Mission(2, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_birch"], 1) with
         {
-            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, Small["goods_wagons"], -1, name: GoodsWagons),
+            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.OpenWagons, Places[GoodsWagons], -1, name: GoodsWagons),
         };
 
     /// <summary>
@@ -51,7 +65,7 @@ public static class Missions
         DrivingScenes.Mission(3, LevelCatalog.Small, TrainTemplates.DieselLocomotive, Small["start_alder"], -1) with
         {
             derail_mult = 0.5f,
-            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, BayCoaches, 1, name: BranchCoaches),
+            extras = () => FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, Places[BranchCoaches], 1, name: BranchCoaches),
         };
 
     /// <summary>Where the head of mission 3's coaches stands: in the bay, a car's length short of its buffer stop.</summary>
@@ -70,7 +84,7 @@ public static class Missions
             derail_mult = 0.5f,
             extras = () =>
             {
-                TrafficTrain(TrafficTemplates.ElectricFreight, Rival, Main["start_eastport"], 1, 51, dt =>
+                TrafficTrain(TrafficTemplates.ElectricFreight, Rival, Places[Rival], 1, 51, dt =>
                 {
                     dt.speed_max = RivalSpeed;
                     dt.use_yellow_speed_limit = false;
@@ -93,8 +107,8 @@ public static class Missions
             derail_mult = 0.3f,
             extras = () =>
             {
-                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, 994, 1, name: TankWagons);
-                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, 871, 1, name: CargoWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.TankWagons, Places[TankWagons], 1, name: TankWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.CoveredWagons, Places[CargoWagons], 1, name: CargoWagons);
                 Traffic(4, TrafficTemplates.Emu, TrafficTemplates.EmuLong, TrafficTemplates.ElectricFreight, TrafficTemplates.DieselPassenger);
             },
         };
@@ -104,7 +118,7 @@ public static class Missions
         DrivingScenes.Mission(6, LevelCatalog.Main, TrainTemplates.ElectricLocomotive, Main["start_central_down"], 1) with
         {
             derail_mult = 0.4f,
-            extras = () => TrafficTrain(TrafficTemplates.DieselPassenger, Runaway, Main["start_central_down"] + 30, 1, 52,
+            extras = () => TrafficTrain(TrafficTemplates.DieselPassenger, Runaway, Places[Runaway], 1, 52,
                 dt => { dt.crazy_train = true; dt.speed_max = 30f; }),
         };
 
@@ -121,11 +135,11 @@ public static class Missions
             derail_mult = 0.4f,
             extras = () =>
             {
-                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 825, 1, name: Coaches);
+                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, Places[Coaches], 1, name: Coaches);
                 // on Quarry's loop, cab first towards the way back to the up line: the branch's
                 // switches lie off the traffic's line
-                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, 1236, 1, name: QuarryLoco);
-                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, 972, 1, name: YardWagons);
+                FreeTrainPlacement.Add(null, TrainTemplates.DieselLocomotive, Places[QuarryLoco], 1, name: QuarryLoco);
+                FreeTrainPlacement.Add(null, TrainTemplates.PassengerCoaches, Places[YardWagons], 1, name: YardWagons);
                 Traffic(2, TrafficTemplates.Emu, TrafficTemplates.DieselFreight);
             },
         };

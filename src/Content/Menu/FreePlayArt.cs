@@ -72,7 +72,8 @@ public static class FreePlayArt
         });
     }
 
-    private static void DrawTrack(PictureRaster r, TrackData d)
+    /// <summary>Draws a level's track over the picture (north up), less a strip of <paramref name="left"/> pixels on the left, and gives where a ground point (x, z) lands on it.</summary>
+    internal static Func<float, float, (float x, float y)> DrawTrack(PictureRaster r, TrackData d, float left = 0f)
     {
         int n = d.point_count;
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
@@ -82,10 +83,11 @@ public static class FreePlayArt
             minZ = MathF.Min(minZ, p.z); maxZ = MathF.Max(maxZ, p.z);
         }
         const float margin = 34f;
-        float sx = (r.width - 2 * margin) / MathF.Max(1f, maxX - minX), sz = (r.height - 2 * margin) / MathF.Max(1f, maxZ - minZ);
+        float sx = (r.width - left - 2 * margin) / MathF.Max(1f, maxX - minX), sz = (r.height - 2 * margin) / MathF.Max(1f, maxZ - minZ);
         float s = MathF.Min(sx, sz);
-        float ox = (r.width - (maxX - minX) * s) / 2f, oz = (r.height - (maxZ - minZ) * s) / 2f;
-        (float x, float y) P(int i) => (ox + (d.points[i].x - minX) * s, oz + (d.points[i].z - minZ) * s);
+        float ox = left + (r.width - left - (maxX - minX) * s) / 2f, oz = (r.height - (maxZ - minZ) * s) / 2f;
+        (float x, float y) At(float x, float z) => (ox + (x - minX) * s, oz + (z - minZ) * s);
+        (float x, float y) P(int i) => At(d.points[i].x, d.points[i].z);
 
         var links = new List<(int a, int b)>();
         for (int i = 0; i < n; i++)
@@ -153,6 +155,7 @@ public static class FreePlayArt
                 r.Circle(mx, my, 3f, Platform);
             }
         }
+        return At;
     }
 
     /// <summary>The points from a to b along the track (either way), or just the two when they are not joined within a few hundred points.</summary>

@@ -88,11 +88,39 @@ public class MenuPlayerPrefs : Behaviour
             FirstRun();
             changed = false; // the first run saved everything already
         }
+        if (MoveRenamedBestScores()) changed = true;
         // Every change to the stored data reaches the disk at once.
         if (changed) SettingsStore.Save();
 
         Load();
         mission_number_value = CountMissionScenes();
+    }
+
+    /// <summary>Free-play tasks that were renamed: (level scene, old task name, new task name).</summary>
+    public static readonly (string level, string from, string to)[] RenamedTasks =
+    {
+        ("fp_level_small", "sequence_passenger_small", "stopping_passenger_small"),
+        ("fp_level_main", "sequence_passenger_main", "stopping_passenger_main"),
+    };
+
+    /// <summary>
+    /// A player's best scores of a renamed free-play task, kept under the task's old name, move to its
+    /// new one (for each of the three difficulties) unless the new name already has one; the old keys
+    /// stay, so an older copy of the game still finds them. True when anything moved.
+    /// </summary>
+    private static bool MoveRenamedBestScores()
+    {
+        bool moved = false;
+        foreach (var (level, from, to) in RenamedTasks)
+            for (int d = 0; d <= 2; d++)
+            {
+                string old = level + "_" + from + "_" + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                string now = level + "_" + to + "_" + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (!SettingsStore.HasKey(old) || SettingsStore.HasKey(now)) continue;
+                SettingsStore.RaiseInt(now, SettingsStore.GetInt(old));
+                moved = true;
+            }
+        return moved;
     }
 
     private void FirstRun()
