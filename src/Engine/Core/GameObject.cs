@@ -48,11 +48,23 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (destroyed) return false;
-            for (Transform? t = transform; t is not null; t = t.parentInternal)
-                if (!t.gameObject.activeSelf_) return false;
-            return true;
+            if (activeVersion == HierarchyVersion) return activeInHierarchy_;
+            activeInHierarchy_ = WorkOutActiveInHierarchy();
+            activeVersion = HierarchyVersion;
+            return activeInHierarchy_;
         }
+    }
+
+    // whether this and every parent are active, kept until the objects' tree changes
+    [NonSerialized] private bool activeInHierarchy_;
+    [NonSerialized] private int activeVersion = -1;
+
+    private bool WorkOutActiveInHierarchy()
+    {
+        if (destroyed) return false;
+        for (Transform? t = transform; t is not null; t = t.parentInternal)
+            if (!t.gameObject.activeSelf_) return false;
+        return true;
     }
 
     /// <summary>Part of a template (never runs); a template's copies are live objects.</summary>

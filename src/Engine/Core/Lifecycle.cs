@@ -117,6 +117,7 @@ internal static class Lifecycle
     /// <summary>Runs pending start steps of enabled, active behaviours, in execution order.</summary>
     public static void RunPendingStarts()
     {
+        if (startQueue.Count == 0) return;
         while (true)
         {
             var ready = startQueue.Where(b => !b.destroyed && b.isActiveAndEnabled && !b.startCalled).ToList();
