@@ -20,6 +20,9 @@ public abstract class GameTest : IDisposable
     protected GameTest()
     {
         EngineLoop.Reset();
+        // every test starts on the window's first size, whatever screen an earlier test left
+        Screen.width = 1280;
+        Screen.height = 720;
         SceneManager.ClearRegistry();
         Resources.ClearRegistered();
         Log.ResetCounters();
