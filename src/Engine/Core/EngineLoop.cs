@@ -197,6 +197,7 @@ public static class EngineLoop
     internal static void DestroyNow(EngineObject o)
     {
         if (o.destroyed) return;
+        GameObject.HierarchyVersion++;
         switch (o)
         {
             case GameObject go:
@@ -210,6 +211,7 @@ public static class EngineLoop
                 SceneManager.RemoveRoot(go);
                 go.transform.destroyed = true;
                 go.destroyed = true;
+                GameObject.HierarchyVersion++;
                 break;
             case Transform t:
                 DestroyNow(t.gameObject);
@@ -218,6 +220,7 @@ public static class EngineLoop
                 RemoveComponent(comp);
                 comp.owner?.components.Remove(comp);
                 GameObject.ComponentsVersion++;
+                GameObject.HierarchyVersion++;
                 break;
         }
     }
@@ -228,6 +231,9 @@ public static class EngineLoop
         if (c is Behaviour b) Lifecycle.Removed(b);
         try { c.OnRemovedInternal(); } catch (Exception ex) { Log.Exception(ex, $"removing {c.GetType().Name}"); }
         c.destroyed = true;
+        GameObject.ComponentsVersion++;
+        GameObject.HierarchyVersion++;
+        Lifecycle.MarkRemoved();
     }
 
     internal static void NotifySceneUnloaded(Scene s)

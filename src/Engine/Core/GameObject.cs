@@ -6,6 +6,8 @@ public sealed class GameObject : EngineObject
     [NonSerialized] internal readonly List<Component> components = new();
     /// <summary>Bumped whenever any object gains or loses a component (caches of who has what watch it).</summary>
     internal static int ComponentsVersion;
+    /// <summary>Bumped whenever the loaded objects' tree changes: objects made, moved, shown, hidden or removed, components gained or lost.</summary>
+    internal static int HierarchyVersion;
     [NonSerialized] internal Scene? scene;
     [NonSerialized] internal bool awakeDone;
     [NonSerialized] internal bool isTemplate;
@@ -46,11 +48,23 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (destroyed) return false;
-            for (Transform? t = transform; t is not null; t = t.parentInternal)
-                if (!t.gameObject.activeSelf_) return false;
-            return true;
+            if (activeVersion == HierarchyVersion) return activeInHierarchy_;
+            activeInHierarchy_ = WorkOutActiveInHierarchy();
+            activeVersion = HierarchyVersion;
+            return activeInHierarchy_;
         }
+    }
+
+    // whether this and every parent are active, kept until the objects' tree changes
+    [NonSerialized] private bool activeInHierarchy_;
+    [NonSerialized] private int activeVersion = -1;
+
+    private bool WorkOutActiveInHierarchy()
+    {
+        if (destroyed) return false;
+        for (Transform? t = transform; t is not null; t = t.parentInternal)
+            if (!t.gameObject.activeSelf_) return false;
+        return true;
     }
 
     /// <summary>Part of a template (never runs); a template's copies are live objects.</summary>
@@ -71,6 +85,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf_ == value) return;
         bool wasActive = activeInHierarchy;
         activeSelf_ = value;
+        HierarchyVersion++;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
@@ -87,6 +102,7 @@ public sealed class GameObject : EngineObject
         c.owner = this;
         components.Add(c);
         ComponentsVersion++;
+        HierarchyVersion++;
         c.OnAttachedInternal();
         Lifecycle.ComponentAdded(c);
         return c;

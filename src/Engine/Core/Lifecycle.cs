@@ -22,6 +22,7 @@ internal static class Lifecycle
     {
         fixedList.Clear(); updateList.Clear(); lateList.Clear(); guiList.Clear();
         startQueue.Clear(); all.Clear();
+        removedSinceCompact = false;
     }
 
     public static void ComponentAdded(Component c)
@@ -116,6 +117,7 @@ internal static class Lifecycle
     /// <summary>Runs pending start steps of enabled, active behaviours, in execution order.</summary>
     public static void RunPendingStarts()
     {
+        if (startQueue.Count == 0) return;
         while (true)
         {
             var ready = startQueue.Where(b => !b.destroyed && b.isActiveAndEnabled && !b.startCalled).ToList();
@@ -149,8 +151,15 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>A behaviour was removed since the lists were last compacted.</summary>
+    private static bool removedSinceCompact;
+
+    internal static void MarkRemoved() => removedSinceCompact = true;
+
     public static void Compact()
     {
+        if (!removedSinceCompact) return;
+        removedSinceCompact = false;
         fixedList.Compact(); updateList.Compact(); lateList.Compact(); guiList.Compact();
         all.RemoveAll(b => b.destroyed);
     }

@@ -94,6 +94,7 @@ public static class SceneManager
         }
         var scene = new Scene(entry.Name, entry.Path, idx);
         active = scene;
+        GameObject.HierarchyVersion++;
         building = scene;
         Lifecycle.suspendDepth++;
         try
@@ -125,11 +126,13 @@ public static class SceneManager
         if (TemplateBuild.Active) return null;
         var s = building ?? GetActiveScene();
         s.roots.Add(go);
+        GameObject.HierarchyVersion++;
         return s;
     }
 
     internal static void AddRoot(GameObject go, Scene? scene)
     {
+        GameObject.HierarchyVersion++;
         if (scene is null) { go.scene = null; return; }
         go.scene = scene;
         if (!scene.roots.Contains(go)) scene.roots.Add(go);
@@ -138,6 +141,7 @@ public static class SceneManager
     internal static void RemoveRoot(GameObject go)
     {
         go.scene?.roots.Remove(go);
+        GameObject.HierarchyVersion++;
     }
 
     internal static int RootIndex(GameObject go) => go.scene?.roots.IndexOf(go) ?? 0;
@@ -145,6 +149,7 @@ public static class SceneManager
     internal static void MarkPersistent(GameObject root)
     {
         if (root.scene == persistent) return;
+        GameObject.HierarchyVersion++;
         root.scene?.roots.Remove(root);
         root.scene = persistent;
         persistent.roots.Add(root);
@@ -219,6 +224,7 @@ public static class SceneManager
         foreach (var r in persistent.roots.ToArray()) EngineLoop.DestroyNow(r);
         persistent.roots.Clear();
         active = null;
+        GameObject.HierarchyVersion++;
         pendingLoad = null;
     }
 }

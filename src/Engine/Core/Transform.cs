@@ -12,6 +12,9 @@ public sealed class Transform : Component
     [NonSerialized] private bool worldDirty = true;
     [NonSerialized] private Matrix4x4 localToWorld_;
     [NonSerialized] private Quaternion worldRotation_;
+    /// <summary>The inverse of the world matrix, worked out on first use after a move.</summary>
+    [NonSerialized] private Matrix4x4 worldToLocal_;
+    [NonSerialized] private bool worldToLocalValid;
 
     /// <summary>Bumped whenever this transform or a parent moves; physics and rendering compare it.</summary>
     [NonSerialized] public int version;
@@ -54,6 +57,7 @@ public sealed class Transform : Component
     {
         if (parentInternal is null) return;
         var list = parentInternal.children;
+        GameObject.HierarchyVersion++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -69,6 +73,7 @@ public sealed class Transform : Component
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
         var oldRoot = root.gameObject;
+        GameObject.HierarchyVersion++;
         if (parentInternal is not null) parentInternal.children.Remove(this);
         else SceneManager.RemoveRoot(gameObject);
         parentInternal = newParent is not null && !newParent.destroyed ? newParent : null;
@@ -95,6 +100,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         worldDirty = true;
+        worldToLocalValid = false;
         version++;
         if (carriesStaticCollider) PhysicsWorld.StaticMoved = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -185,7 +191,18 @@ public sealed class Transform : Component
         }
         d.doneEpoch = DrawnPoses.Epoch;
     }
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (worldDirty || !worldToLocalValid)
+            {
+                worldToLocal_ = localToWorldMatrix.inverse;
+                worldToLocalValid = true;
+            }
+            return worldToLocal_;
+        }
+    }
 
     public Vector3 position
     {
@@ -228,7 +245,16 @@ public sealed class Transform : Component
     public Vector3 TransformVector(Vector3 v) => localToWorldMatrix.MultiplyVector(v);
     public Vector3 InverseTransformVector(Vector3 v) => worldToLocalMatrix.MultiplyVector(v);
 
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+    /// <summary>Both world values at once: the same local values as setting the position, then the rotation, marking the children once.</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        Vector3 lp = parentInternal is null ? p : parentInternal.InverseTransformPoint(p);
+        Quaternion lr = parentInternal is null ? r : Quaternion.Inverse(parentInternal.rotation) * r;
+        BeforeChange();
+        localPosition_ = lp;
+        localRotation_ = lr.normalized;
+        MarkDirty();
+    }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.up);
     public void LookAt(Vector3 target, Vector3 worldUp)

@@ -38,6 +38,11 @@ internal sealed class PhysicsBody
     public int syncedVersion = int.MinValue;
     /// <summary>The physics step in which the game last wrote the body's pose (−1: never).</summary>
     public long posedStep = -1;
+    /// <summary>The body's pose when it was last written back to its object (see <see cref="writtenBack"/>).</summary>
+    public JVector writtenPosition;
+    public JQuaternion writtenOrientation;
+    /// <summary>The object still holds the pose last written back from the body, and nothing moved it since.</summary>
+    public bool writtenBack;
     /// <summary>Centre of mass relative to the transform's origin, in the transform's rotated frame (world units).</summary>
     public Vector3 com;
     public bool rebuild;
@@ -317,6 +322,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         var b = rec.body;
         if (b is null) return;
+        rec.writtenBack = false;
         foreach (var c in rec.colliders) DetachShape(c);
 
         var T = rec.transform;
@@ -416,6 +422,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         var b = rec.body;
         if (b is null) return;
+        rec.writtenBack = false;
         var T = rec.transform;
         Quaternion r = T.rotation;
         Vector3 wp = T.position + r * rec.com;
@@ -613,10 +620,22 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             // a body whose pose the game wrote in this step (a wagon on the rails) keeps that pose
             // on its object: the game writes it again next step, and reads the push from the body
             if (rec.posedStep == Time.fixedStepCount) continue;
-            Quaternion r = Q(b.Orientation);
-            Vector3 p = V(b.Position) - r * rec.com;
+            var bp = b.Position;
+            var bq = b.Orientation;
+            // a body that did not move since its pose was last written back, on an object nothing
+            // moved since, already stands there: writing the same pose again would change nothing
+            if (rec.writtenBack && rec.syncedVersion == rec.transform.version
+                && bp.X == rec.writtenPosition.X && bp.Y == rec.writtenPosition.Y && bp.Z == rec.writtenPosition.Z
+                && bq.X == rec.writtenOrientation.X && bq.Y == rec.writtenOrientation.Y
+                && bq.Z == rec.writtenOrientation.Z && bq.W == rec.writtenOrientation.W)
+                continue;
+            Quaternion r = Q(bq);
+            Vector3 p = V(bp) - r * rec.com;
             rec.transform.SetPositionAndRotation(p, r);
             rec.syncedVersion = rec.transform.version;
+            rec.writtenPosition = bp;
+            rec.writtenOrientation = bq;
+            rec.writtenBack = true;
         }
         syncStamp = ((long)Time.frameCount << 32) ^ Time.fixedStepCount;
 

@@ -144,6 +144,13 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Both world values of the body's object at once, handed to the body in one pose write.</summary>
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        transform.SetPositionAndRotation(p, r);
+        if (InWorld) PhysicsWorld.PushPose(record!);
+    }
+
     /// <summary>Moves the body to a position (a direct pose write: the body is placed there for the next step).</summary>
     public void MovePosition(Vector3 p) => position = p;
 

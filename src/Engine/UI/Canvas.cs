@@ -32,7 +32,8 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var s = owner?.GetComponent<CanvasScaler>();
+            RefreshLinks();
+            var s = scaler_;
             return s is not null && s.enabled ? s.ComputeScaleFactor(Screen.width, Screen.height) : 1f;
         }
     }
@@ -56,10 +57,24 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            for (var t = owner?.transform.parent; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is not null) return false;
-            return true;
+            RefreshLinks();
+            return isRoot_;
         }
+    }
+
+    // The scaler and whether a canvas lies above, looked up again only when the objects' tree changes.
+    [NonSerialized] private CanvasScaler? scaler_;
+    [NonSerialized] private bool isRoot_;
+    [NonSerialized] private int linksVersion_ = -1;
+
+    private void RefreshLinks()
+    {
+        if (linksVersion_ == GameObject.HierarchyVersion) return;
+        scaler_ = owner is null ? null : owner.GetComponent<CanvasScaler>();
+        isRoot_ = true;
+        for (var t = owner is null ? null : owner.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is not null) { isRoot_ = false; break; }
+        linksVersion_ = GameObject.HierarchyVersion;
     }
 
     public Canvas rootCanvas

@@ -164,11 +164,24 @@ public sealed class RectTransform : Component
         return new Vector2(p.x * (anchorMax_.x - anchorMin_.x) + sizeDelta_.x, p.y * (anchorMax_.y - anchorMin_.y) + sizeDelta_.y);
     }
 
+    // The own canvas and the parent's rectangle, looked up again only when the objects' tree changes.
+    [NonSerialized] private Canvas? ownCanvas_;
+    [NonSerialized] private RectTransform? parentRect_;
+    [NonSerialized] private int linksVersion_ = -1;
+
+    private void RefreshLinks()
+    {
+        if (linksVersion_ == GameObject.HierarchyVersion) return;
+        ownCanvas_ = owner is null ? null : owner.GetComponent<Canvas>();
+        var pt = transform.parent;
+        parentRect_ = pt is null ? null : pt.gameObject.GetComponent<RectTransform>();
+        linksVersion_ = GameObject.HierarchyVersion;
+    }
+
     private Rect ParentRect()
     {
-        var pt = transform.parent;
-        if (pt is null) return default;
-        var prt = pt.gameObject.GetComponent<RectTransform>();
+        RefreshLinks();
+        var prt = parentRect_;
         return prt is null ? default : prt.rect;
     }
 
@@ -183,7 +196,8 @@ public sealed class RectTransform : Component
     /// <summary>A root canvas sets its own rectangle to the canvas size; true when this is one.</summary>
     private bool DriveCanvasRoot()
     {
-        var c = owner?.GetComponent<Canvas>();
+        RefreshLinks();
+        var c = ownCanvas_;
         if (c is null || !c.isRootCanvas) return false;
         var size = c.size;
         anchorMin_ = Vector2.zero; anchorMax_ = Vector2.zero;

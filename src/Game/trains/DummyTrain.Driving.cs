@@ -286,8 +286,10 @@ public partial class DummyTrain
     private void remark_bodies(int b)
     {
         if (b < 0) return;
-        foreach (var other in FindObjectsOfType<DummyTrain>())
+        var trains = ActiveObjectsOfType<DummyTrain>();
+        for (int i = 0; i < trains.Count; i++)
         {
+            var other = trains[i];
             if (other == this || !other.set_up || other.train_hidden) continue;
             foreach (int q in other.body_points())
             {

@@ -477,8 +477,7 @@ public abstract class RailFollower : Behaviour
     protected static void pose_wagon(Rigidbody rb, Vector3 front, Vector3 rear, Vector3? velocity)
     {
         // written straight into the body, as the physics' crash calibration poses its wagons
-        rb.rotation = wagon_rotation(front, rear);
-        rb.position = front;
+        rb.SetPositionAndRotation(front, wagon_rotation(front, rear));
         if (velocity.HasValue) rb.velocity = velocity.Value;
     }
 
