@@ -223,7 +223,10 @@ public class TrafficDriverTests : GameTest
         dt.speed = dt.speed_max_cur + 12f;
         float before = dt.speed;
         TrafficFixture.StepUntil(() => dt.speed != before, 60);
-        Assert.InRange(before - dt.speed, 23f, 25f);
+        // the update's own force step runs first, with the traction the train still had, so the drop
+        // is the 25 of the brake less what that step gained (how much depends on where the coarse
+        // update falls, which the run's random draws decide)
+        Assert.InRange(before - dt.speed, 21f, 25f);
         Assert.Equal(0f, dt.engine_force_mult);
     }
 
