@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Blockline.Content.Driving;
 using Blockline.Content.Traffic;
 using Blockline.Engine;
 using Blockline.Game;
@@ -6,16 +7,34 @@ using Blockline.Game;
 namespace Blockline.App.Bench;
 
 /// <summary>
-/// `blockline bench traffic`: the larger shipped level's driving scene, headless, with its 20
-/// traffic trains and the player's train standing in the yard, run for 10 simulated minutes after
-/// the level build at one physics step a frame: simulated seconds per wall-clock second and the
-/// wall-clock cost of one step (the whole frame: trains, physics, signals, routines).
+/// `blockline bench traffic`: the larger shipped level's driving scene, headless, with its traffic
+/// and the player's train standing in the yard, run for 10 simulated minutes after the level build
+/// at one physics step a frame: simulated seconds per wall-clock second and the wall-clock cost of
+/// one step (the whole frame: trains, physics, signals, routines). Two variants: the traffic the
+/// level carries, and 20 trains (the mix the level carried before it was cut to what its blocks
+/// hold), so that the figures stay comparable with earlier runs.
 /// </summary>
 public sealed class TrafficBench : IBenchmark
 {
     public string Name => "traffic";
 
     private const float SimulatedSeconds = 600f;
+
+    private const string Twenty = "20 trains";
+    private const string TwentyScene = "traffic_main_20";
+
+    public IReadOnlyList<string> Variants => new[] { "level", Twenty };
+
+    /// <summary>The level's traffic mix before it was cut to one train for every three blocks.</summary>
+    private static readonly TrafficEntry[] TwentyTrains =
+    {
+        new(TrafficTemplates.Emu, 4),
+        new(TrafficTemplates.EmuLong, 3),
+        new(TrafficTemplates.ElectricPassenger, 4),
+        new(TrafficTemplates.ElectricFreight, 3),
+        new(TrafficTemplates.DieselPassenger, 3),
+        new(TrafficTemplates.DieselFreight, 3),
+    };
 
     public IEnumerable<(string measure, double value, string unit)> Run(string variant)
     {
@@ -24,7 +43,18 @@ public sealed class TrafficBench : IBenchmark
         {
             EngineLoop.Reset();
             BenchScenes.FreshContent();
-            SceneManager.LoadNow(TrafficScenes.MainName);
+            bool twenty = variant == Twenty;
+            if (twenty)
+            {
+                SceneManager.RegisterScene(TwentyScene, () =>
+                {
+                    DrivingScene.Build(TrafficScenes.Main with { scene_name = TwentyScene });
+                    var holder = GameObject.Find(TrafficSetup.holder_name);
+                    if (holder == null) holder = new GameObject(TrafficSetup.holder_name);
+                    TrafficSetup.Attach(holder, TrafficSetup.LevelMain with { trains = TwentyTrains });
+                });
+            }
+            SceneManager.LoadNow(twenty ? TwentyScene : TrafficScenes.MainName);
             var og = BenchScenes.Loader();
             BenchScenes.RunUntilBuilt(og, () => EngineLoop.Frame(1f / 60f));
             Log.Enabled = false;
@@ -46,7 +76,8 @@ public sealed class TrafficBench : IBenchmark
             double perStep = sw.Elapsed.TotalMilliseconds * 1000.0 / steps;
             int stops = trains.Sum(t => t.station_stops_count);
             int crashed = trains.Count(t => t.train_collided);
-            return new (string, double, string)[]
+            string v = twenty ? Twenty + ": " : "level's traffic: ";
+            return new (string measure, double value, string unit)[]
             {
                 ("traffic trains", trains.Length, "trains"),
                 ("simulated time", SimulatedSeconds, "s"),
@@ -60,7 +91,7 @@ public sealed class TrafficBench : IBenchmark
                 ("traffic trains near the player (mean)", nearSteps / (double)((steps + 63) / 64), "trains"),
                 ("station stops", stops, "stops"),
                 ("crashed traffic trains", crashed, "trains"),
-            };
+            }.Select(r => (v + r.measure, r.value, r.unit));
         }
         finally
         {
