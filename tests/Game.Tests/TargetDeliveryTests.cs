@@ -146,15 +146,7 @@ public class TargetDeliveryTests : MissionTest
             g = Group("wagons", 12);
             other = FreeTrainPlacement.Add(null, TrainTemplates.ElectricLocomotive, 80, 1, 0f, "other");
         }, start: 4, train: TrainTemplates.ElectricLocomotive);
-        var c = m.ctrl;
-        var t = m.train;
-        DriveUntil(t, 0.8f, () => t.collision_gameobject != null, 120f);
-        c.connect();
-        RunFor(2f);
-        DriveUntil(t, 4f, () => t.cur >= 21, 90f);
-        c.connect();
-        Assert.True(RunUntil(() => c.currentTarget == 2, 2.5f), "delivered");
-        Assert.Equal(Targets.section_stop, c.current_target()!.type);
+        var (c, t) = CoupleAndDeliverToAlder(m);
 
         // back west round the loop into Birch from the east, and a stop inside the middle of its track
         c.Reverse();
@@ -188,15 +180,7 @@ public class TargetDeliveryTests : MissionTest
             g = Group("wagons", 12);
             goods = Group("goods", 70);
         }, start: 4, train: TrainTemplates.ElectricLocomotive);
-        var c = m.ctrl;
-        var t = m.train;
-        DriveUntil(t, 0.8f, () => t.collision_gameobject != null, 120f);
-        c.connect();
-        RunFor(2f);
-        DriveUntil(t, 4f, () => t.cur >= 21, 90f);
-        c.connect();
-        Assert.True(RunUntil(() => c.currentTarget == 2, 2.5f), "delivered");
-        Assert.Equal(Targets.section_stop, c.current_target()!.type);
+        var (c, t) = CoupleAndDeliverToAlder(m);
         // the locomotive stands behind the coaches it left, inside Alder's track: the stop passes
         Assert.True(RunUntil(() => c.currentTarget == 3, 4.5f), "the section stop passed");
         Assert.Same(goods, c.signal_arrow_on_screen!.freetrain_to_display);
@@ -206,5 +190,23 @@ public class TargetDeliveryTests : MissionTest
         goods.train_collided = true;
         Assert.True(RunUntil(() => m.DialogOpen, 2.2f), "the accident watch runs");
         Assert.Equal(LocalDictionary.dictionary["mission_fail_accident"], m.DialogText);
+    }
+
+    /// <summary>
+    /// Couples the coaches standing ahead, pushes them into Alder and leaves them there: the delivery
+    /// passes and the section stop that follows it becomes the target.
+    /// </summary>
+    private (controls c, MainTrain t) CoupleAndDeliverToAlder(Mission m)
+    {
+        controls c = m.ctrl;
+        MainTrain t = m.train;
+        DriveUntil(t, 0.8f, () => t.collision_gameobject != null, 120f);
+        c.connect();
+        RunFor(2f);
+        DriveUntil(t, 4f, () => t.cur >= 21, 90f);
+        c.connect();
+        Assert.True(RunUntil(() => c.currentTarget == 2, 2.5f), "delivered");
+        Assert.Equal(Targets.section_stop, c.current_target()!.type);
+        return (c, t);
     }
 }
