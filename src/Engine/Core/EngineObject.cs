@@ -69,27 +69,5 @@ public abstract class EngineObject
     /// <summary>Every active component of type T in the loaded scenes, in scene order.</summary>
     public static T[] FindObjectsOfType<T>() where T : class => SceneManager.FindAllActive<T>().ToArray();
 
-    /// <summary>
-    /// The same as <see cref="FindObjectsOfType{T}"/>, shared between callers and kept until the loaded
-    /// objects' tree changes; for steps that look often. Never change the list, and read it at once.
-    /// </summary>
-    public static IReadOnlyList<T> ActiveObjectsOfType<T>() where T : class => ActiveOfType<T>.Get();
-
-    private static class ActiveOfType<T> where T : class
-    {
-        private static T[] items = Array.Empty<T>();
-        private static int version = -1;
-
-        public static T[] Get()
-        {
-            if (version != GameObject.HierarchyVersion)
-            {
-                items = SceneManager.FindAllActive<T>().ToArray();
-                version = GameObject.HierarchyVersion;
-            }
-            return items;
-        }
-    }
-
     public static T? FindObjectOfType<T>() where T : class => SceneManager.FindAllActive<T>().FirstOrDefault();
 }

@@ -286,11 +286,11 @@ public partial class DummyTrain
     private void remark_bodies(int b)
     {
         if (b < 0) return;
-        var trains = ActiveObjectsOfType<DummyTrain>();
+        var trains = pathanalizer.traffic_trains;
         for (int i = 0; i < trains.Count; i++)
         {
             var other = trains[i];
-            if (other == this || !other.set_up || other.train_hidden) continue;
+            if (other == this || !other.set_up || other.train_hidden || !other.gameObject.activeInHierarchy) continue;
             foreach (int q in other.body_points())
             {
                 if (points_block[q] != b) continue;
