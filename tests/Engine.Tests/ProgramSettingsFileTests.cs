@@ -138,6 +138,58 @@ public class ProgramSettingsFileTests : EngineTest
         }
     }
 
+    /// <summary>An authority file of one MIT cookie for display <paramref name="number"/> of this machine.</summary>
+    private static void WriteAuthority(string path, int number, byte[] cookie)
+    {
+        var bytes = new List<byte>();
+        void Field(byte[] b) { bytes.Add((byte)(b.Length >> 8)); bytes.Add((byte)b.Length); bytes.AddRange(b); }
+        bytes.Add(1); bytes.Add(0); // a local entry
+        Field(System.Text.Encoding.ASCII.GetBytes(Environment.MachineName));
+        Field(System.Text.Encoding.ASCII.GetBytes(number.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Field(System.Text.Encoding.ASCII.GetBytes("MIT-MAGIC-COOKIE-1"));
+        Field(cookie);
+        File.WriteAllBytes(path, bytes.ToArray());
+    }
+
+    [Fact]
+    public async Task An_X_server_that_refuses_the_game_ends_the_program_with_a_reason()
+    {
+        // an X server that wants a cookie: the right one opens the window, a wrong one or none ends
+        // the program with a reason instead of the window library's crash
+        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) { output.WriteLine("no Xvfb here: skipped"); return; }
+        int number = 900 + System.Random.Shared.Next(90);
+        string good = Path.Combine(TempDir, "good"), bad = Path.Combine(TempDir, "bad");
+        WriteAuthority(good, number, RandomNumberGenerator.GetBytes(16));
+        WriteAuthority(bad, number, RandomNumberGenerator.GetBytes(16));
+        using var server = Process.Start(new ProcessStartInfo(xvfb)
+        {
+            ArgumentList = { ":" + number, "-auth", good, "-screen", "0", "640x480x24", "-nolisten", "tcp" },
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        try
+        {
+            for (int i = 0; i < 100 && !File.Exists("/tmp/.X11-unix/X" + number); i++) await Task.Delay(50);
+            foreach (var (authority, opens) in new[] { (good, true), (bad, false), (Path.Combine(TempDir, "none"), false) })
+            {
+                var run = await Run(output, TempDir, new Dictionary<string, string?> { ["DISPLAY"] = ":" + number, ["XAUTHORITY"] = authority }, "--frames", "3");
+                if (run is null) return;
+                if (opens) Assert.Equal(0, run.Value.code);
+                else
+                {
+                    Assert.Equal(3, run.Value.code); // not a crash (a signal gives 128 and more)
+                    Assert.Contains("refuses the game's connection", run.Value.log);
+                }
+            }
+        }
+        finally
+        {
+            server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
     [Fact]
     public async Task A_screenshot_that_was_not_written_fails_the_run()
     {

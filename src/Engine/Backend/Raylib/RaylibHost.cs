@@ -50,48 +50,19 @@ public static class RaylibHost
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "there is no display to open the window on (DISPLAY is not set): run with --headless, or under xvfb-run"
                 : "only a Wayland display is set (WAYLAND_DISPLAY); the game's window needs X11: set DISPLAY to an X server (XWayland), or run under xvfb-run";
-        held = ConnectToXServer(display);
+        string? authority = Environment.GetEnvironmentVariable("XAUTHORITY");
+        if (string.IsNullOrEmpty(authority))
+        {
+            string home = Environment.GetEnvironmentVariable("HOME") ?? "";
+            authority = home.Length > 0 ? Path.Combine(home, ".Xauthority") : null;
+        }
+        var answer = XServerProbe.Probe(display, authority, TimeSpan.FromSeconds(10));
+        held = answer.Connection;
+        if (answer.Refusal is not null)
+            return $"the X server on DISPLAY '{display}' refuses the game's connection ({answer.Refusal}): check XAUTHORITY, or run with --headless";
         if (held is null)
             return $"no X server answers on DISPLAY '{display}': start one, unset DISPLAY and run under xvfb-run, or run with --headless";
         return null;
-    }
-
-    /// <summary>
-    /// A connection to where DISPLAY points (a local socket for ":N", TCP port 6000+N for "host:N"),
-    /// or null when nothing answers. A plain socket, so that nothing of Xlib is touched before the
-    /// window library sets it up.
-    /// </summary>
-    private static IDisposable? ConnectToXServer(string display)
-    {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return null;
-        string host = display[..colon];
-        string rest = display[(colon + 1)..];
-        int dot = rest.IndexOf('.');
-        if (!int.TryParse(dot >= 0 ? rest[..dot] : rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
-            return null;
-        try
-        {
-            if (host.Length == 0 || host == "unix")
-            {
-                foreach (var endpoint in new[] { "\0/tmp/.X11-unix/X" + n, "/tmp/.X11-unix/X" + n })
-                {
-                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                    try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(endpoint)); return s; }
-                    catch (System.Net.Sockets.SocketException) { s.Dispose(); }
-                }
-                if (host.Length > 0) return null;
-                host = "localhost";
-            }
-            var tcp = new System.Net.Sockets.TcpClient();
-            if (tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected) return tcp;
-            tcp.Dispose();
-            return null;
-        }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
-        {
-            return null;
-        }
     }
 
     /// <summary>Opens the window; false (with a log line) when there is no display or it cannot be made.</summary>
