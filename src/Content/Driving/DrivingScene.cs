@@ -131,6 +131,7 @@ public static class DrivingScene
         var loading = LoadingPanel.Build(s.level_name);
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();
         cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
+        cover.loader = og;
         cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
     }
 
