@@ -79,6 +79,7 @@ public sealed class LevelWorld
         lock (cache) cache.Clear();
         TerrainTiles.ForgetPrepared();
         Minimap.MinimapContent.ForgetPrepared();
+        GroundColliders.ForgetPlans();
     }
 
     private LevelWorld(string level)
