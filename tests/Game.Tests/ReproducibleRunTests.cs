@@ -9,7 +9,8 @@ namespace Blockline.Game.Tests;
 /// for two seconds, then let go) for five minutes of game time, and every train's position and speed
 /// are hashed every 50 physics steps.
 /// The second run loads while the worker threads are busy (as on a loaded machine), so that its
-/// file reads finish later than the first run's.
+/// file reads finish later than the first run's. How many frames the loading bar is drawn in
+/// (the loading frames' work budget) changes nothing in the game either.
 /// </summary>
 public class ReproducibleRunTests : ScriptedPlayTest
 {
@@ -35,7 +36,7 @@ public class ReproducibleRunTests : ScriptedPlayTest
     [Fact]
     public void The_loading_frames_budget_changes_how_often_the_bar_is_drawn_but_not_the_game()
     {
-        const int seed = 815, steps = 3000;
+        const int seed = 4711, steps = Steps;
         float saved = ObjectsGenerator.loading_frame_budget;
         try
         {
