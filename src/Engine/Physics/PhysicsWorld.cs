@@ -720,6 +720,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     }
 
     /// <summary>A body left to the simulation under gravity (a wreck), not one posed by the game with gravity off.</summary>
+    /// <summary>Adds the rigid bodies now falling (dynamic, under gravity) to <paramref name="into"/>, in the world's order.</summary>
+    public void GetFallingBodies(List<Rigidbody> into)
+    {
+        foreach (var rec in movingBodies)
+            if (Falls(rec)) into.Add(rec.rigidbody!);
+    }
+
     private static bool Falls(PhysicsBody? b) =>
         b is not null && !b.isStatic && b.rigidbody is not null && b.rigidbody.useGravity && !b.rigidbody.isKinematic;
 
