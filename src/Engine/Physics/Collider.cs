@@ -50,6 +50,7 @@ public abstract class Collider : Behaviour
             if (registered && shape is not null && body?.body is not null)
             {
                 PhysicsWorld.Current?.SyncIfStale();
+                PhysicsWorld.Flush(body);
                 var b = body.body!;
                 Quaternion r = PhysicsWorld.Q(b.Orientation);
                 var m = Matrix4x4.TRS(PhysicsWorld.V(b.Position) + r * builtCenter, r * builtRotation, Vector3.one);
@@ -69,6 +70,7 @@ public abstract class Collider : Behaviour
     {
         if (!registered) return;
         geometryDirty = true;
+        if (body is not null && !body.isStatic) PhysicsWorld.Touch(body);
         PhysicsWorld.Current?.MarkStale();
     }
 

@@ -136,7 +136,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>World rotation of the body's object.</summary>
     public Quaternion rotation
     {
-        get => InWorld ? PhysicsWorld.Q(record!.body!.Orientation) : transform.rotation;
+        get
+        {
+            if (!InWorld) return transform.rotation;
+            PhysicsWorld.Flush(record!);
+            return PhysicsWorld.Q(record!.body!.Orientation);
+        }
         set
         {
             transform.rotation = value;
@@ -162,8 +167,8 @@ public sealed class Rigidbody : Behaviour
     public void WakeUp()
     {
         if (!InWorld) return;
-        record!.body!.SetActivationState(true);
-        record.wakePending = true;
+        PhysicsWorld.Wake(record!);
+        PhysicsWorld.MarkWakePending(record!);
     }
 
     public void Sleep()
