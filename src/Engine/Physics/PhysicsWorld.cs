@@ -57,6 +57,10 @@ internal sealed class PhysicsBody
     public bool touched;
     /// <summary>Listed to have <see cref="wakePending"/> cleared after the next step.</summary>
     public bool wakeListed;
+    /// <summary>The step count of the last step after which the body was awake.</summary>
+    public long awakeStamp;
+    /// <summary>Counts what may have moved the body or changed its speed (see <see cref="Rigidbody.motionStamp"/>).</summary>
+    public long motionCount;
 
     public bool Collides => isStatic || rigidbody!.detectCollisions;
 }
@@ -122,8 +126,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private List<PhysicsBody> touchedScratch = new();
     /// <summary>Bodies asked to wake since the last step.</summary>
     private readonly List<PhysicsBody> wakeList = new();
-    /// <summary>The awake moving bodies after a step, in the order of the moving bodies.</summary>
-    private readonly List<PhysicsBody> awakeScratch = new();
+    /// <summary>Counts steps; a body awake after a step carries the count (see <see cref="PhysicsBody.awakeStamp"/>).</summary>
+    private long writeBackStamp;
     private bool stepping;
     private bool stale = true;
     private long syncStamp = long.MinValue;
@@ -445,6 +449,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         var b = rec.body;
         if (b is null) return;
+        rec.motionCount++;
         rec.writtenBack = false;
         rec.posePending = false;
         var T = rec.transform;
@@ -500,6 +505,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     internal static void PushPose(PhysicsBody rec)
     {
         if (Time.inFixedStep) rec.posedStep = Time.fixedStepCount;
+        rec.motionCount++;
         var b = rec.body;
         if (b is not null && !rec.isStatic && !rec.wakePending && !rec.Collides && !b.IsActive)
         {
@@ -541,12 +547,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         var b = rec.body;
         if (b is null) return;
         Flush(rec);
+        rec.motionCount++;
         b.SetActivationState(true);
     }
 
     private static void Wake(RigidBody b)
     {
-        if (b.Tag is PhysicsBody rec && !rec.isStatic) Flush(rec);
+        if (b.Tag is PhysicsBody rec && !rec.isStatic) { Flush(rec); rec.motionCount++; }
         b.SetActivationState(true);
     }
 
@@ -702,7 +709,14 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         SyncTransforms();
         if (bodies.Count == 0 && contacts.Count == 0 && triggers.Count == 0) return;
-        foreach (var rec in movingBodies) rec.preVelocity = rec.body!.Velocity;
+        // the velocity before the step, for contact reports: a resting body that touches nothing
+        // can neither start a contact in this step nor end one
+        foreach (var rec in movingBodies)
+        {
+            var b = rec.body!;
+            if (!rec.Collides && !rec.wakePending && !b.IsActive) continue;
+            rec.preVelocity = b.Velocity;
+        }
 
         triggersNext.Clear();
         stepping = true;
@@ -716,12 +730,14 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
 
         foreach (var rec in wakeList) { rec.wakePending = false; rec.wakeListed = false; }
         wakeList.Clear();
-        awakeScratch.Clear();
+        // the awake bodies, taken in the order of the moving bodies (a body under another one is
+        // written back after it when it was added after it)
+        long stamp = ++writeBackStamp;
         foreach (var body in world.RigidBodies.Active)
-            if (body.Tag is PhysicsBody awake && !awake.isStatic && awake.movingIndex >= 0 && ReferenceEquals(awake.body, body)) awakeScratch.Add(awake);
-        SortByMovingIndex(awakeScratch);
-        foreach (var rec in awakeScratch)
+            if (body.Tag is PhysicsBody awake) { awake.awakeStamp = stamp; awake.motionCount++; }
+        foreach (var rec in movingBodies)
         {
+            if (rec.awakeStamp != stamp) continue;
             var b = rec.body!;
             if (!b.IsActive) continue;
             // a body whose pose the game wrote in this step (a wagon on the rails) keeps that pose
@@ -872,10 +888,49 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         public readonly int genA, genB;
         public readonly bool reported;
 
+        /// <summary>The boxes and their bodies' poses when the two were last found overlapping.</summary>
+        private readonly ColliderShape? shapeA, shapeB;
+        private readonly JVector posA, posB;
+        private readonly JQuaternion rotA, rotB;
+
         public TriggerPair(Collider a, Collider b, bool reported)
         {
             this.a = a; this.b = b; genA = a.generation; genB = b.generation; this.reported = reported;
+            shapeA = a.shape; shapeB = b.shape;
+            var ba = shapeA?.RigidBody;
+            var bb = shapeB?.RigidBody;
+            if (ba is not null) { posA = ba.Position; rotA = ba.Orientation; }
+            if (bb is not null) { posB = bb.Position; rotB = bb.Orientation; }
         }
+
+        /// <summary>
+        /// Both boxes are the ones found overlapping and stand exactly where they stood then (a body
+        /// at rest inside a trigger): they still overlap, without testing again.
+        /// </summary>
+        public bool StandsAsFound
+        {
+            get
+            {
+                var sa = a.shape;
+                var sb = b.shape;
+                if (sa is null || sb is null || !ReferenceEquals(sa, shapeA) || !ReferenceEquals(sb, shapeB)) return false;
+                var ba = sa.RigidBody;
+                var bb = sb.RigidBody;
+                return ba is not null && bb is not null && Same(ba.Position, posA) && Same(ba.Orientation, rotA)
+                    && Same(bb.Position, posB) && Same(bb.Orientation, rotB);
+            }
+        }
+
+        private static bool Same(in JVector x, in JVector y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
+
+        private static bool Same(in JQuaternion x, in JQuaternion y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z)
+            && BitConverter.SingleToInt32Bits(x.W) == BitConverter.SingleToInt32Bits(y.W);
 
         public bool Same(in TriggerPair o) => genA == o.genA && genB == o.genB;
         public bool Live => a.registered && b.registered && a.generation == genA && b.generation == genB;
@@ -1011,7 +1066,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             if (triggersNext.ContainsKey(key) || !old.Live) continue;
             var sa = old.a.shape;
             var sb = old.b.shape;
-            if (sa is not null && sb is not null && PairAllowed(old.a, old.b) && (old.a.isTrigger || old.b.isTrigger) && ShapesOverlap(sa, sb))
+            if (sa is not null && sb is not null && PairAllowed(old.a, old.b) && (old.a.isTrigger || old.b.isTrigger) && (old.StandsAsFound || ShapesOverlap(sa, sb)))
                 triggersNext[key] = new TriggerPair(old.a, old.b, reported: false);
         }
 
