@@ -35,7 +35,10 @@ public sealed class Transform : Component
 
     public Vector3 localPosition { get => localPosition_; set { BeforeChange(); localPosition_ = value; MarkDirty(); } }
     public Quaternion localRotation { get => localRotation_; set { BeforeChange(); localRotation_ = value.normalized; MarkDirty(); } }
-    public Vector3 localScale { get => localScale_; set { BeforeChange(); localScale_ = value; MarkDirty(); } }
+    public Vector3 localScale { get => localScale_; set { BeforeChange(); localScale_ = value; ScaleChanges++; MarkDirty(); } }
+
+    /// <summary>Counts scale writes and changes of parent anywhere: while it stands, no transform's world scale changed.</summary>
+    internal static long ScaleChanges;
 
     private void BeforeChange() => DrawnPoses.BeforeChange(this, localPosition_, localRotation_, localScale_);
     public Vector3 localEulerAngles { get => localRotation_.eulerAngles; set => localRotation = Quaternion.Euler(value); }
@@ -81,6 +84,7 @@ public sealed class Transform : Component
             if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
         int versionBefore = version;
+        ScaleChanges++;
         bool wasActive = gameObject.activeInHierarchy;
         var oldRoot = root.gameObject;
         GameObject.HierarchyVersion++;
@@ -354,6 +358,6 @@ public sealed class Transform : Component
     internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
     {
         BeforeChange();
-        localPosition_ = p; localRotation_ = r; localScale_ = s; MarkDirty();
+        localPosition_ = p; localRotation_ = r; localScale_ = s; ScaleChanges++; MarkDirty();
     }
 }

@@ -17,6 +17,8 @@ public abstract class Collider : Behaviour
     /// <summary>Bumped every time the collider leaves the world, so old pair records are not mistaken for new ones.</summary>
     [NonSerialized] internal int generation;
     [NonSerialized] internal int seenVersion = int.MinValue;
+    /// <summary><see cref="Transform.ScaleChanges"/> when the box was last measured against its body.</summary>
+    [NonSerialized] internal long seenScaleChanges = -1;
     [NonSerialized] internal Transform? root;
     [NonSerialized] internal bool geometryDirty;
     /// <summary>Box pose relative to the body's centre of mass frame, and its world size, as last built.</summary>

@@ -62,7 +62,10 @@ internal sealed class PhysicsBody
     /// <summary>Counts what may have moved the body or changed its speed (see <see cref="Rigidbody.motionStamp"/>).</summary>
     public long motionCount;
 
-    public bool Collides => isStatic || rigidbody!.detectCollisions;
+    /// <summary>The rigid body's collisions are on (kept in step with <see cref="Rigidbody.detectCollisions"/>).</summary>
+    public bool collides = true;
+
+    public bool Collides => isStatic || collides;
 }
 
 /// <summary>
@@ -204,7 +207,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     public void AddRigidbody(Rigidbody rb)
     {
         if (rb.record is not null || rb.owner is null || rb.destroyed) return;
-        var rec = new PhysicsBody { rigidbody = rb, transform = rb.transform };
+        var rec = new PhysicsBody { rigidbody = rb, transform = rb.transform, collides = rb.detectCollisions };
         rb.record = rec;
         rb.transform.watchedBy = rec;
         var b = world.CreateRigidBody();
@@ -566,7 +569,11 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
 
     // ------------------------------------------------------------------ flags
 
-    public void DetectCollisionsChanged(PhysicsBody rec) => ResetContacts(rec);
+    public void DetectCollisionsChanged(PhysicsBody rec)
+    {
+        if (rec.rigidbody is not null) rec.collides = rec.rigidbody.detectCollisions;
+        ResetContacts(rec);
+    }
 
     public void ColliderFilteringChanged(Collider c)
     {
@@ -665,6 +672,9 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
                 if (ct.version == c.seenVersion) continue;
                 ct.EnsureWorld();
                 c.seenVersion = ct.version;
+                // a box on the body's own object sits where it sat unless a scale changed somewhere
+                if (ReferenceEquals(ct, T) && c.seenScaleChanges == Transform.ScaleChanges && ReferenceEquals(ct.root, c.root)) continue;
+                c.seenScaleChanges = Transform.ScaleChanges;
                 var root = ct.root;
                 if (!ReferenceEquals(root, c.root)) { c.root = root; rootChanged = true; }
                 if (rec.rebuild) continue;
@@ -709,13 +719,12 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         SyncTransforms();
         if (bodies.Count == 0 && contacts.Count == 0 && triggers.Count == 0) return;
-        // the velocity before the step, for contact reports: a resting body that touches nothing
-        // can neither start a contact in this step nor end one
+        // the velocity before the step, for contact reports: a body with collisions off can neither
+        // start a contact nor end one (one whose collisions just went off was woken then)
         foreach (var rec in movingBodies)
         {
-            var b = rec.body!;
-            if (!rec.Collides && !rec.wakePending && !b.IsActive) continue;
-            rec.preVelocity = b.Velocity;
+            if (!rec.collides && !rec.wakePending) continue;
+            rec.preVelocity = rec.body!.Velocity;
         }
 
         triggersNext.Clear();
@@ -941,6 +950,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         contactsNext.Clear();
         foreach (var rec in movingBodies)
         {
+            // a body with collisions off has none (they were dropped when they went off)
+            if (!rec.collides) continue;
             var contactsOfBody = rec.body!.Contacts;
             if (contactsOfBody.Count == 0) continue;
             foreach (var arb in contactsOfBody)
