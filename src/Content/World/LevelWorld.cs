@@ -52,6 +52,8 @@ public sealed class LevelWorld
     public readonly List<TrackSegment> segments = new();
     public readonly List<Bridge> bridges = new();
     private readonly List<Vector3> station_points = new();
+    /// <summary>The rivers' centre lines as plain arrays (every ground sample walks them).</summary>
+    private readonly (Vector2[] line, float half_width)[] river_lines;
 
     /// <summary>
     /// The track pieces of each square of the search grid (in piece order), the squares in one
@@ -91,6 +93,7 @@ public sealed class LevelWorld
     {
         this.level = level;
         info = LevelCatalog.Get(level);
+        river_lines = info.rivers.Select(r => (r.line.ToArray(), r.half_width)).ToArray();
         try { track = TrackFile.LoadLevel(level); }
         catch (TrackFileException ex)
         {
@@ -279,12 +282,13 @@ public sealed class LevelWorld
     public (float dist, float half_width) RiverDistance(float x, float z)
     {
         float best = float.PositiveInfinity, hw = 0f;
-        foreach (var r in info.rivers)
+        foreach (var r in river_lines)
         {
-            for (int i = 0; i + 1 < r.line.Count; i++)
+            var line = r.line;
+            for (int i = 0; i + 1 < line.Length; i++)
             {
-                var a = r.line[i];
-                var b = r.line[i + 1];
+                var a = line[i];
+                var b = line[i + 1];
                 float dx = b.x - a.x, dz = b.y - a.y;
                 float l2 = dx * dx + dz * dz;
                 float t = l2 > 0f ? Math.Clamp(((x - a.x) * dx + (z - a.y) * dz) / l2, 0f, 1f) : 0f;
@@ -398,9 +402,11 @@ public sealed class LevelWorld
     /// The ground before the track shapes it: rolling hills that fade out towards the line, except
     /// where it runs through the hills (ridges and hollows right up to the track), and river valleys.
     /// </summary>
-    public float Natural(float x, float z)
+    public float Natural(float x, float z) => Natural(x, z, CoarseDistance(x, z));
+
+    /// <summary><see cref="Natural(float, float)"/> with the coarse track distance <paramref name="far"/> there already looked up.</summary>
+    private float Natural(float x, float z, float far)
     {
-        float far = CoarseDistance(x, z);
         float fade = SmoothStep01(18f, 130f, far);
         float zone = far < 400f ? CutZone(x, z) * (1f - SmoothStep01(200f, 400f, far)) : 0f;
         float rolling = fade * (1f - zone) > 0f ? (Noise.Fractal(x / 850f, z / 850f, info.seed, 3) * 0.8f + 0.25f) * info.hills : 0f;
@@ -408,7 +414,7 @@ public sealed class LevelWorld
         float rippleFade = SmoothStep01(6f, 30f, far);
         float ripple = rippleFade > 0f ? Noise.Fractal(x / 70f, z / 70f, info.seed + 7, 2) * 0.35f * rippleFade : 0f;
         float h = railway_land + rolling * fade * (1f - zone) + ridges * zone + ripple;
-        if (info.rivers.Count > 0)
+        if (river_lines.Length > 0)
         {
             var (rd, hw) = RiverDistance(x, z);
             float bank = hw + 20f;
@@ -424,8 +430,9 @@ public sealed class LevelWorld
     /// <summary>The ground: the natural ground held down to a flat formation along the track, with cutting and embankment slopes.</summary>
     public float Height(float x, float z)
     {
-        float n = Natural(x, z);
-        if (CoarseDistance(x, z) > near_track + 2f * field_cell) return n;
+        float far = CoarseDistance(x, z);
+        float n = Natural(x, z, far);
+        if (far > near_track + 2f * field_cell) return n;
         var (d, ht, seg) = Nearest(x, z, near_track);
         if (seg < 0) return n;
         float formation = ht - formation_depth;
