@@ -15,8 +15,10 @@ namespace Blockline.App.Bench;
 /// as a player's first run sets them).
 /// Needs a display (run under xvfb-run on a machine without one). <c>BLOCKLINE_BENCH_ANTIALIASING</c>
 /// (0, 1 or 2) drives with that position of the anti-aliasing setting instead of off.
-/// Besides the frame times it gives the process's processor time per frame (every thread, the
-/// software rasteriser's included): what a frame costs a machine that has other work to do.
+/// Besides the frame times it gives the world's mean resolution and how often it changed while
+/// measured (a steady load should not make it swing), and the process's processor time per frame
+/// (every thread, the software rasteriser's included): what a frame costs a machine that has other
+/// work to do.
 /// </summary>
 public sealed class DrivingRenderBench : IBenchmark
 {
@@ -105,12 +107,16 @@ public sealed class DrivingRenderBench : IBenchmark
             var sw = Stopwatch.StartNew();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double scaleSum = 0;
+            int changes = 0;
+            float lastScale = RaylibHost.LastWorldScale;
             for (int i = 0; i < Measured; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 RaylibHost.Frame();
                 frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 scaleSum += RaylibHost.LastWorldScale;
+                if (RaylibHost.LastWorldScale != lastScale) changes++;
+                lastScale = RaylibHost.LastWorldScale;
             }
             double s = sw.Elapsed.TotalSeconds;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Measured;
@@ -122,6 +128,7 @@ public sealed class DrivingRenderBench : IBenchmark
             rows.Add(($"{level.name}: frame time 99th percentile, camera {mode}", BenchCommand.Percentile(sorted, 99), "ms"));
             rows.Add(($"{level.name}: frame time worst, camera {mode}", sorted[^1], "ms"));
             rows.Add(($"{level.name}: world resolution, camera {mode}", scaleSum / Measured, "x"));
+            rows.Add(($"{level.name}: world resolution changes, camera {mode}", changes, "changes"));
             rows.Add(($"{level.name}: processor time per frame, camera {mode}", cpuMs, "ms"));
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
