@@ -61,7 +61,22 @@ public class ProgramSettingsFileTests : EngineTest
         { "huge file", "{\"ints\": {" + Progress + "}, \"strings\": {\"k\": \"" + new string('y', 3_000_000) + "\"}}", "" },
         { "unreadable", "<loop>", null },
         { "directory", "<dir>", null },
+        { "named pipe", "<fifo>", null },
     };
+
+    /// <summary>Runs a small system tool to the end; false when it is not there or fails.</summary>
+    private static bool Tool(string name, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -71,6 +86,11 @@ public class ProgramSettingsFileTests : EngineTest
         byte[] original = System.Text.Encoding.UTF8.GetBytes(content);
         if (content == "<loop>") File.CreateSymbolicLink(path, path);
         else if (content == "<dir>") { Directory.CreateDirectory(path); File.WriteAllText(Path.Combine(path, "keep"), "mine"); }
+        else if (content == "<fifo>")
+        {
+            // opening a pipe for reading waits for a writer: the game must not
+            if (!Tool("mkfifo", path)) { output.WriteLine("no mkfifo here: skipped"); return; }
+        }
         else File.WriteAllBytes(path, original);
 
         var run = await Run(output, TempDir, null, "--headless", "--frames", "40");
@@ -84,6 +104,7 @@ public class ProgramSettingsFileTests : EngineTest
         {
             // could not be read: left exactly as it was, and nothing written beside it
             if (content == "<loop>") Assert.Equal(path, new FileInfo(path).LinkTarget);
+            else if (content == "<fifo>") Assert.True(Tool("test", "-p", path), "the pipe is still there");
             else Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep")));
             Assert.Equal(new[] { "settings.json" }, Directory.GetFileSystemEntries(TempDir).Select(Path.GetFileName));
             Assert.Contains("could not be read", log);

@@ -126,6 +126,8 @@ public class MissionHelpTextTests : ScriptedPlayTest
         var script = "mission_" + n + "_help";
         Assert.DoesNotContain(Log.Warnings, w => w.StartsWith(script, StringComparison.Ordinal));
         var keys = said.Select(s => s.key).ToList();
+        if (NeverSaid.TryGetValue(n, out var never))
+            foreach (var k in never) Assert.True(!keys.Contains(k), $"mission_{n}: '{k}' said; said: {string.Join(", ", keys)}");
         int at = 0;
         foreach (var k in steps.Split(','))
         {
@@ -136,6 +138,33 @@ public class MissionHelpTextTests : ScriptedPlayTest
         foreach (var s in said)
             if (WhenSaid.TryGetValue(s.key, out var rule))
                 Assert.True(rule.holds(s), $"mission_{n}: '{s.key}' at {s.time:0.0} s wants {rule.what}, but target {s.target} is of type {s.type}{(s.doors ? "" : " and the train has no doors")}");
+    }
+
+    /// <summary>
+    /// Texts a mission's help must not give on its level: the yard and depot tracks where mission 5
+    /// couples its wagons lead on at both ends, so nothing asks the player to reverse there.
+    /// </summary>
+    private static readonly Dictionary<int, string[]> NeverSaid = new() { [5] = new[] { "message_reversetrain" } };
+
+    /// <summary>
+    /// The help's test for a dead end ahead, in the shipped levels: the bay where mission 3's coaches
+    /// stand ends at a buffer stop (the track goes on behind it), mission 5's yard and depot tracks
+    /// lead on both ways, and so does the main line.
+    /// </summary>
+    [Theory]
+    [InlineData("mission_3", Missions.BayCoaches, 1, true)]
+    [InlineData("mission_3", Missions.BayCoaches, -1, false)]
+    [InlineData("mission_5", 994, 1, false)]
+    [InlineData("mission_5", 994, -1, false)]
+    [InlineData("mission_5", 871, 1, false)]
+    [InlineData("mission_5", 871, -1, false)]
+    [InlineData("mission_5", 262, 1, false)]
+    public void The_reverse_hint_tells_a_dead_end_from_a_track_that_leads_on(string scene, int point, int increment, bool ends)
+    {
+        var og = WorldTestScene.LoadAndBuild(scene);
+        Assert.True(og.build_finished, og.build_error);
+        var pa = GameObject.Find("path")!.GetComponent<PathAnalizer>()!;
+        Assert.Equal(ends, pa.way_ahead_ends(point, increment, controls.dead_end_look_ahead));
     }
 
     /// <summary>The fields of a level's list of named points and station tracks, as the level tool writes it.</summary>

@@ -105,8 +105,15 @@ public static class SettingsStore
         }
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (fs.CanSeek && fs.Length > MaxFileBytes)
+            using var fs = OpenForReading(path);
+            if (!fs.CanSeek)
+            {
+                // a named pipe or a terminal: reading it would wait for a writer, or never end
+                d.State = DiskState.Unreadable;
+                d.Reason = "it is not an ordinary file but a pipe or a device";
+                return d;
+            }
+            if (fs.Length > MaxFileBytes)
             {
                 d.State = DiskState.TooLarge;
                 d.Reason = $"it is {fs.Length} bytes long, more than the {MaxFileBytes} a settings file can be";
@@ -137,6 +144,50 @@ public static class SettingsStore
         }
         Parse(d);
         return d;
+    }
+
+    /// <summary>
+    /// Opens the file for reading without waiting: on Unix-like systems the file is opened
+    /// non-blocking, so a named pipe in the file's place gives an unseekable stream at once instead
+    /// of holding the game's start until something writes into it. Errors come as the usual
+    /// exceptions (a missing file as <see cref="FileNotFoundException"/>).
+    /// </summary>
+    private static FileStream OpenForReading(string path)
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        int flags = OperatingSystem.IsLinux() ? 0x800 | 0x80000 // O_NONBLOCK | O_CLOEXEC
+            : OperatingSystem.IsMacOS() ? 0x4 | 0x1000000
+            : 0x4 | 0x100000;
+        int fd;
+        int errno;
+        do
+        {
+            fd = Posix.open(path, flags); // O_RDONLY is 0
+            errno = fd < 0 ? System.Runtime.InteropServices.Marshal.GetLastPInvokeError() : 0;
+        } while (fd < 0 && errno == Posix.EINTR);
+        if (fd < 0)
+        {
+            string message = System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno);
+            throw errno switch
+            {
+                Posix.ENOENT => new FileNotFoundException(message),
+                Posix.ENOTDIR => new DirectoryNotFoundException(message),
+                Posix.EACCES or Posix.EPERM => new UnauthorizedAccessException(message),
+                _ => new IOException(message),
+            };
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try { return new FileStream(handle, FileAccess.Read, bufferSize: 0); }
+        catch { handle.Dispose(); throw; }
+    }
+
+    private static class Posix
+    {
+        public const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, ENOTDIR = 20;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
     }
 
     /// <summary>A system message without the file's path in it (the path is told beside it).</summary>

@@ -177,6 +177,19 @@ public partial class controls
 
     private bool train_reversed() => train != null && train.reversed;
 
+    /// <summary>How far the way ahead must run on for the train not to stand before a dead end.</summary>
+    public const float dead_end_look_ahead = 1000f;
+
+    /// <summary>
+    /// The way ahead of the train's head ends soon (a track end or a buffer stop, whichever way the
+    /// switches ahead lie): the player can only go on by reversing.
+    /// </summary>
+    private bool train_faces_dead_end()
+    {
+        if (train == null || pathanalizer == null || !pathanalizer.network_loaded) return false;
+        return pathanalizer.way_ahead_ends(train.cur, train.increment, dead_end_look_ahead);
+    }
+
     /// <summary>Coupled to the wagon group of the current target.</summary>
     private bool coupled_to_target_group()
     {
@@ -350,7 +363,8 @@ public partial class controls
         say("message_connecttrain", 4f);
 
         while (!coupled_to_target_group()) yield return check_period;
-        if (!train_reversed())
+        // only where the coupled train cannot go on: a yard or depot track open at its far end lets it drive on
+        if (!train_reversed() && train_faces_dead_end())
         {
             say("message_reversetrain", 4f);
             yield return new WaitForSeconds(5f);
@@ -368,7 +382,8 @@ public partial class controls
         say("message_connecttrain", 4f);
 
         while (!coupled_to_target_group()) yield return check_period;
-        if (!train_reversed())
+        // only where the coupled train cannot go on: a yard or depot track open at its far end lets it drive on
+        if (!train_reversed() && train_faces_dead_end())
         {
             say("message_reversetrain", 4f);
             yield return new WaitForSeconds(5f);

@@ -111,6 +111,47 @@ public partial class PathAnalizer
         return walk_failed(cur, increment, "ahead");
     }
 
+    /// <summary>
+    /// Whether every way on from (cur, increment) ends within <paramref name="max_distance"/> units of
+    /// track: at a track end, or at a buffer stop of the scene (one stands between its point and the
+    /// next). Facing switchable switches are followed both ways, as the player may throw them. False
+    /// as soon as one way runs on that far.
+    /// </summary>
+    public bool way_ahead_ends(int cur, int increment, float max_distance)
+    {
+        if (!is_point(cur)) return false;
+        var buffer_points = new HashSet<int>();
+        foreach (var b in FindObjectsOfType<Blocker>())
+            if (b.present) buffer_points.Add(b.cur);
+        var open = new Stack<(int p, int inc, float d)>();
+        open.Push((cur, increment, 0f));
+        for (int guard = 0; open.Count > 0 && guard < 100000; guard++)
+        {
+            var (p, inc, d) = open.Pop();
+            if (d >= max_distance) return false;
+            int s = is_switch[p];
+            if (s != no_switch && switch_switcheable[s] && inc == switch_dir[s])
+            {
+                go_on(p, switch_targets[s, 0], inc, d);
+                go_on(p, switch_targets[s, 1], inc * switch_increment[s], d);
+            }
+            else
+            {
+                get_next_point(p, inc, out int q, out int qinc);
+                go_on(p, q, qinc, d);
+            }
+        }
+        return true;
+
+        void go_on(int p, int q, int qinc, float d)
+        {
+            if (!is_point(q) || q == p) return;
+            bool past_buffer = (q == p + 1 && buffer_points.Contains(p)) || (q == p - 1 && buffer_points.Contains(q));
+            if (past_buffer) return;
+            open.Push((q, qinc, d + Vector3.Distance(points[p], points[q])));
+        }
+    }
+
     /// <summary>Walks from p (p included) until a semaphore point; false at a track end or after a full lap without one.</summary>
     private bool walk_to_semaphore(ref int p, ref int inc)
     {

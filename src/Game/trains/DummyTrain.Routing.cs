@@ -88,19 +88,6 @@ public partial class DummyTrain
         return best;
     }
 
-    /// <summary>The track points under the train: its head point and the ring back to its tail.</summary>
-    public IEnumerable<int> body_points()
-    {
-        yield return cur;
-        int slot = points_passed_cur;
-        for (int k = 0; k < ring_size; k++)
-        {
-            yield return points_passed[slot];
-            if (slot == sec_point) yield break;
-            slot = ring_prev(slot);
-        }
-    }
-
     private void clear_guard()
     {
         guard_block_point = -1;

@@ -112,6 +112,8 @@ public partial class MainTrain
         }
 
         TrainLinks.play_positional_sound?.Invoke("wagon_hitch", averagePos, max_sound_distance, 1f);
+        // the block the tail is still to give up: the turns below forget it
+        int tail_record = lastpoint;
         if (freetrainMirror != null) freetrainMirror.allow_train_connect = false;
         // a train with doors of its own keeps working them (and keeps their state); one without
         // takes the door button over to the coupled group's doors
@@ -165,9 +167,30 @@ public partial class MainTrain
         Log.Info(ft.reversed + "     " + reversed);
         doors_side_invert = ft.reversed != reversed;
         if (turn_back) reverse();
+        keep_tail_record(tail_record);
 
         StartCoroutine("freetrain_move_to_right_distance");
         if (doors_status) restart_controller_load_routines();
+    }
+
+    /// <summary>
+    /// After the consist was turned round its new head: a tail that stands just past a signal (on a
+    /// point in no block) records no block, and the block behind that signal, which this train held
+    /// until its tail left it and which the tail's next block would have given up, would stay held
+    /// behind the train for good. That block is recorded again when it is still held in this train's
+    /// name and no point of the consist lies in it, so it is released as the tail moves on.
+    /// </summary>
+    private void keep_tail_record(int old_point)
+    {
+        if (lastblock != -1 || !pathanalizer.is_point(old_point)) return;
+        int b = points_block[old_point];
+        if (b == -1) return;
+        int path = pathanalizer.points_path[old_point];
+        if (pathanalizer.blocks[b] != train_id && pathanalizer.paths[path] != train_id) return;
+        foreach (int p in body_points())
+            if (pathanalizer.is_point(p) && points_block[p] == b) return;
+        lastpoint = old_point;
+        lastblock = b;
     }
 
     /// <summary>

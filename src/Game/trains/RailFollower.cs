@@ -122,6 +122,19 @@ public abstract class RailFollower : Behaviour
     /// <summary>The slot one older than <paramref name="slot"/> (0 wraps to 101).</summary>
     public static int ring_prev(int slot) => slot <= 0 ? points_passed_count + 1 : slot - 1;
 
+    /// <summary>The track points under the train: its head point and the ring back to its tail.</summary>
+    public IEnumerable<int> body_points()
+    {
+        yield return cur;
+        int slot = points_passed_cur;
+        for (int k = 0; k < ring_size; k++)
+        {
+            yield return points_passed[slot];
+            if (slot == sec_point) yield break;
+            slot = ring_prev(slot);
+        }
+    }
+
     /// <summary>Takes the track network's arrays that the rail following reads.</summary>
     protected void take_track_arrays()
     {
