@@ -9,14 +9,19 @@ public class LevelLoadBuildTests : GameTest
 {
     private readonly LevelLoadTestScene t;
 
+    private readonly float savedBudget = ObjectsGenerator.loading_frame_budget;
+
     public LevelLoadBuildTests()
     {
         t = new LevelLoadTestScene(TempDir);
         SceneMessages.Pending = null;
+        // every point that may give up a frame does, so the frames show where the bar stood there
+        ObjectsGenerator.loading_frame_budget = 0f;
     }
 
     public override void Dispose()
     {
+        ObjectsGenerator.loading_frame_budget = savedBudget;
         SceneMessages.Pending = null;
         AudioListener.pause = false;
         base.Dispose();

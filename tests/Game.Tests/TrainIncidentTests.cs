@@ -73,6 +73,9 @@ public class TrainIncidentTests : MissionTest
         FreeTrain? group = null;
         var m = Load("mission_61", Targets, extra: _ => group = Group("group", 40));
         var t = m.train;
+        var ground = GameObject.Find(GroundColliders.ObjectName)!.GetComponent<GroundNearWrecks>()!;
+        RunFor(0.5f);
+        Assert.Equal(0, ground.transform.childCount); // nothing has fallen: the ground is not in the scene yet
         t.speed = 25f;
         Assert.True(RunUntil(() => t.train_collided, 20f), "the train ran into the group");
         Assert.True(group!.train_collided, "the struck group crashed too");
@@ -83,6 +86,9 @@ public class TrainIncidentTests : MissionTest
         Assert.True(wrecks.Count >= 2, $"{wrecks.Count} wrecks");
         Assert.True(settled < 6f, $"the wrecks came to rest within a few seconds ({settled:F2} s)");
         foreach (var w in wrecks) AssertResting(w);
+        // only the squares around the wrecks got their boxes
+        Assert.InRange(ground.placed_squares, 9, 9 * wrecks.Count);
+        Assert.True(ground.transform.childCount > 0);
     }
 
     [Fact]

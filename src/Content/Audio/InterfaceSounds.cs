@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Blockline.Content.Audio.Synth;
 
 namespace Blockline.Content.Audio;
@@ -10,7 +9,6 @@ namespace Blockline.Content.Audio;
 internal static class InterfaceSounds
 {
     /// <summary>A short bright click for buttons.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Click()
     {
         var y = new float[Frames(0.05)];
@@ -21,7 +19,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>The point motor throwing a switch: a quick clack-clack.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] SwitchClick()
     {
         var y = new float[Frames(0.3)];
@@ -37,7 +34,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>The reverser lever: a heavier clunk and its detent.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] LeverClunk()
     {
         var y = new float[Frames(0.3)];
@@ -54,7 +50,6 @@ internal static class InterfaceSounds
         Add(y, Partials(ring * 4f, (hz, 1f, ring), (hz * 2f, 0.35f, ring * 0.6f), (hz * 2.76f, 0.22f, ring * 0.4f), (hz * 5.4f, 0.08f, ring * 0.2f)), gain, Frames(at));
 
     /// <summary>Adds a beep: odd harmonics (bright when hard is high), gated.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Beep(float[] y, float at, float hz, float len, float hard)
     {
         int start = Frames(at);
@@ -69,7 +64,6 @@ internal static class InterfaceSounds
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] AlertGreen()
     {
         var y = new float[Frames(0.7)];
@@ -79,7 +73,6 @@ internal static class InterfaceSounds
         return Edges(y);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] AlertYellow()
     {
         var y = new float[Frames(0.4)];
@@ -89,7 +82,6 @@ internal static class InterfaceSounds
         return Edges(y);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] AlertRed()
     {
         var y = new float[Frames(0.5)];
@@ -99,7 +91,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>The doors-open reminder: a falling ding-dong.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] AlertOpenDoor()
     {
         var y = new float[Frames(1.3)];
@@ -109,7 +100,6 @@ internal static class InterfaceSounds
         return Edges(y);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] ObjectiveComplete()
     {
         var y = new float[Frames(1.1)];
@@ -121,7 +111,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>Adds a brass-like note: a bright harmonic tone with vibrato once it has sounded a moment.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Brass(float[] y, float at, float hz, float len, float gain, float vibrato = 0.006f)
     {
         int start = Frames(at);
@@ -137,7 +126,6 @@ internal static class InterfaceSounds
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] MissionComplete()
     {
         var y = new float[Frames(2.0)];
@@ -152,7 +140,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>The sad falling "wah wah wah waah" of a failed mission, through a muted filter.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] MissionFail()
     {
         var y = new float[Frames(2.3)];
@@ -166,7 +153,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>The power surge that helps: a rising sweep with a sparkle on top.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] BonusUp()
     {
         var y = new float[Frames(0.75)];
@@ -186,7 +172,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>The power surge that hurts: a falling, wobbling, darker sweep.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] BonusDown()
     {
         var y = new float[Frames(0.65)];
@@ -206,7 +191,6 @@ internal static class InterfaceSounds
     }
 
     /// <summary>Taking over another train: a whoosh across and a two-note confirmation.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] SwitchTrain()
     {
         var y = new float[Frames(0.9)];

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Blockline.Content.Audio.Synth;
 
 namespace Blockline.Content.Audio;
@@ -11,7 +10,6 @@ namespace Blockline.Content.Audio;
 internal static class MusicAndAmbience
 {
     /// <summary>Wind moving in the grass and leaves, with birds calling now and then.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Country()
     {
         int n = Frames(8.0);
@@ -39,7 +37,6 @@ internal static class MusicAndAmbience
         return y;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Chirp(float hz, float len)
     {
         var x = new float[Frames(len)];
@@ -54,7 +51,6 @@ internal static class MusicAndAmbience
         return x;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Call(float from, float to, float len)
     {
         var x = new float[Frames(len)];
@@ -73,7 +69,6 @@ internal static class MusicAndAmbience
 
     private static float[] Kick() => Thump(0.35f, 130, 45, 0.07f, 0.16f);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Snare()
     {
         var x = Burst(0.22f, 211, Biquad.BandPass(1800, 0.6f), 0.06f);
@@ -86,7 +81,6 @@ internal static class MusicAndAmbience
 
     private static float[] Shaker(uint seed) => Burst(0.09f, seed, Biquad.BandPass(6000, 1f), 0.02f, 0.012f);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Bass(double hz, float len)
     {
         var x = new float[Frames(len + 0.06f)];
@@ -102,7 +96,6 @@ internal static class MusicAndAmbience
         return x;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Lead(double hz, float len)
     {
         var x = new float[Frames(len + 0.1f)];
@@ -117,7 +110,6 @@ internal static class MusicAndAmbience
         return x;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Pad(double hz, float len, float attack)
     {
         var x = new float[Frames(len + 0.4f)];
@@ -134,7 +126,6 @@ internal static class MusicAndAmbience
         return x;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Pluck(double hz, float ring)
     {
         var x = new float[Frames(ring * 5f)];
@@ -172,7 +163,6 @@ internal static class MusicAndAmbience
     }
 
     /// <summary>The driving groove: 8 bars in A minor at 120 beats a minute, bass, chords, drums and a tune.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DrivingTheme()
     {
         var s = new Score(8, 120);
@@ -224,7 +214,6 @@ internal static class MusicAndAmbience
     }
 
     /// <summary>The menu's calm theme: 8 bars in C major at 96 beats a minute, pads, arpeggios and a bell tune.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] MenuTheme()
     {
         var s = new Score(8, 96);

@@ -14,7 +14,6 @@ internal static class Synth
     private const int TableSize = 4096;
     private static readonly float[] sine = MakeSine();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] MakeSine()
     {
         var t = new float[TableSize + 1];
@@ -75,7 +74,6 @@ internal static class Synth
         return g;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Normalize(float[] x, float peak)
     {
         float m = 0f;
@@ -94,7 +92,6 @@ internal static class Synth
     }
 
     /// <summary>Short fades at both ends of a one-shot so it starts and ends on silence.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Edges(float[] x, float fadeIn = 0.001f, float fadeOut = 0.01f)
     {
         int a = Math.Min(x.Length, Frames(fadeIn)), b = Math.Min(x.Length, Frames(fadeOut));
@@ -107,7 +104,6 @@ internal static class Synth
     /// Turns n + f frames into an n-frame loop by fading the last f frames into the first ones
     /// (equal power, for noise-like material): the loop's end runs straight on into its start.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CrossfadeLoop(float[] x, int n)
     {
         int f = x.Length - n;
@@ -123,7 +119,6 @@ internal static class Synth
     }
 
     /// <summary>Adds a sound into a looping buffer from a frame on, wrapping round its end.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddWrapped(float[] loop, int start, float[] sound, float gain = 1f)
     {
         int n = loop.Length;
@@ -135,14 +130,12 @@ internal static class Synth
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Add(float[] into, float[] x, float gain = 1f, int at = 0)
     {
         for (int i = 0; i < x.Length && at + i < into.Length; i++)
             if (at + i >= 0) into[at + i] += x[i] * gain;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(float[] x, float gain)
     {
         for (int i = 0; i < x.Length; i++) x[i] *= gain;
@@ -152,7 +145,6 @@ internal static class Synth
     /// Filters a looping buffer as if it had always been looping: one pass settles the filter, the
     /// second writes, so the filtered loop still joins end to start.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FilterLoop(float[] loop, Biquad filter)
     {
         foreach (var v in loop) filter.Process(v);
@@ -160,7 +152,6 @@ internal static class Synth
     }
 
     /// <summary>A sum of decaying sine partials (frequency, amplitude, decay seconds): struck metal.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Partials(float seconds, params (float hz, float amp, float decay)[] parts)
     {
         var x = new float[Frames(seconds)];
@@ -180,7 +171,6 @@ internal static class Synth
     }
 
     /// <summary>A noise burst through a filter with a fast attack and an exponential decay.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Burst(float seconds, uint seed, Biquad filter, float decay, float attack = 0.0005f)
     {
         var x = Noise(Frames(seconds), seed, filter);
@@ -195,7 +185,6 @@ internal static class Synth
     }
 
     /// <summary>A sine whose pitch slides exponentially from f0 to f1 over the glide, decaying: a thump.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Thump(float seconds, float f0, float f1, float glide, float decay)
     {
         var x = new float[Frames(seconds)];
@@ -211,7 +200,6 @@ internal static class Synth
     }
 
     /// <summary>Filtered noise of a length (filter run in, so it starts settled).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Noise(int frames, uint seed, Biquad filter, float gain = 1f)
     {
         var rng = new Noise(seed);

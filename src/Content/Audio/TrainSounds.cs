@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Blockline.Content.Audio.Synth;
 
 namespace Blockline.Content.Audio;
@@ -12,7 +11,6 @@ namespace Blockline.Content.Audio;
 internal static class TrainSounds
 {
     /// <summary>Electric traction: the inverter's singing whine over the gears' hum and the brushes' hiss.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] ElectricEngine()
     {
         int n = Frames(2.0);
@@ -42,7 +40,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Diesel engine: cylinder firings at 36 a second, uneven from cylinder to cylinder, with turbo and exhaust.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DieselEngine()
     {
         int n = Frames(2.0);
@@ -75,7 +72,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Standing train: the transformer's hum, the ventilation fans and the motor-generator's faint whine.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Idle()
     {
         int n = Frames(3.0);
@@ -96,7 +92,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Rolling: rumble and rail roar with the wheels clicking over the rail joints, bogie by bogie.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Rolling()
     {
         int n = Frames(2.4);
@@ -115,7 +110,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Brakes: shoes grinding on the wheels, an air hiss and a faint squeal that comes and goes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Brake()
     {
         int n = Frames(2.0);
@@ -138,7 +132,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Buffer stop: the steady mains hum and buzz of its lamp.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] BlockerHum()
     {
         int n = Frames(1.0);
@@ -157,7 +150,6 @@ internal static class TrainSounds
     }
 
     /// <summary>A short whistle at a pitch: a breathy tone that settles and wavers a little.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Whistle(float hz, float seconds, uint seed)
     {
         var y = new float[Frames(seconds)];
@@ -177,7 +169,6 @@ internal static class TrainSounds
     }
 
     /// <summary>An air horn: a brassy chord whose pitch rises as the air pressure builds, then holds.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] AirHorn(float[] chord, float seconds, uint seed)
     {
         var y = new float[Frames(seconds)];
@@ -204,7 +195,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Doors opening: the air valve's hiss, the leaves sliding, a soft stop.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DoorOpen()
     {
         var y = new float[Frames(1.3)];
@@ -217,7 +207,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Doors closing: the leaves sliding shut, a firm thump with a rattle, a last puff of air.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] DoorClose()
     {
         var y = new float[Frames(1.1)];
@@ -232,7 +221,6 @@ internal static class TrainSounds
     }
 
     /// <summary>A door leaf running in its guides: a low rumble with a quick rattle.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Slide(float seconds, uint seed)
     {
         var y = Noise(Frames(seconds), seed, Biquad.LowPass(420), 2.5f);
@@ -245,7 +233,6 @@ internal static class TrainSounds
     }
 
     /// <summary>Coupling: the couplers' heavy metal clank and the latch dropping a moment later.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Coupling()
     {
         var y = new float[Frames(1.0)];
@@ -255,7 +242,6 @@ internal static class TrainSounds
         return Edges(y);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Clank(float ratio)
     {
         var x = Partials(0.8f,
@@ -267,7 +253,6 @@ internal static class TrainSounds
     }
 
     /// <summary>A crash: a deep boom, crunching, bent metal ringing and debris falling.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] HitHard()
     {
         var y = new float[Frames(1.4)];
@@ -287,7 +272,6 @@ internal static class TrainSounds
     }
 
     /// <summary>A soft bump of buffers touching: a short thud with a little ring.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] HitSoft()
     {
         var y = new float[Frames(0.45)];

@@ -69,9 +69,11 @@ public static class DrivingScene
         Current = s;
         LayerMask.SetLayerName(MinimapLayer, MinimapLayerName);
         var level = LevelCatalog.Get(s.level_name);
-        // the terrain tiles' meshes and the minimap's picture are made on worker threads while the loading bar runs
-        TerrainTiles.Prepare(s.level_name);
+        // the minimap's picture and the terrain tiles' meshes are made on worker threads while the
+        // scene is set up and the loading bar runs: the picture first, as the interface's set-up
+        // takes it before the level build asks for the first tile
         Minimap.MinimapContent.PrepareScheme(s.level_name, LevelWorld.For(s.level_name).track);
+        TerrainTiles.Prepare(s.level_name);
 
         var path = new GameObject("path");
         var pa = path.AddComponent<PathAnalizer>();
@@ -131,6 +133,7 @@ public static class DrivingScene
         var loading = LoadingPanel.Build(s.level_name);
         var cover = loading.AddComponent<WorldBehindLoadingPanel>();
         cover.panel = loading.transform.Find(LoadingPanel.PanelName)!.gameObject;
+        cover.loader = og;
         cover.cameras = new[] { cam, GameObject.Find("Sky Camera")!.GetComponent<Camera>()! };
     }
 

@@ -47,6 +47,8 @@ public static class LoadingPanel
         var panel = Rect(PanelName, canvas.transform, Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero);
         var bg = panel.gameObject.AddComponent<Image>();
         bg.color = Background;
+        // the panel is opaque over the whole screen: while it shows, the world behind is not drawn
+        canvas.screenCover = panel.gameObject;
 
         // a stylised track under the title: sleepers first, the rails over them
         for (int i = 0; i < 34; i++)

@@ -53,7 +53,12 @@ public sealed class LevelWorld
     public readonly List<Bridge> bridges = new();
     private readonly List<Vector3> station_points = new();
 
-    private readonly Dictionary<(int, int), List<int>> grid = new();
+    /// <summary>
+    /// The track pieces of each square of the search grid (in piece order), the squares in one
+    /// array over the track's extent: <c>grid[(cx - gx0) * gnz + (cz - gz0)]</c>, null for none.
+    /// </summary>
+    private int[]?[] grid = Array.Empty<int[]?>();
+    private int gx0, gz0, gnx, gnz;
     private float[,] field = new float[0, 0];
     private float fx0, fz0;
 
@@ -79,6 +84,7 @@ public sealed class LevelWorld
         lock (cache) cache.Clear();
         TerrainTiles.ForgetPrepared();
         Minimap.MinimapContent.ForgetPrepared();
+        GroundColliders.ForgetPlans();
     }
 
     private LevelWorld(string level)
@@ -128,6 +134,7 @@ public sealed class LevelWorld
             Add(p, t.next_point[p]);
             Add(t.prev_point[p], p);
         }
+        var cells = new Dictionary<(int, int), List<int>>();
         for (int i = 0; i < segments.Count; i++)
         {
             var s = segments[i];
@@ -136,10 +143,27 @@ public sealed class LevelWorld
             for (int cx = x0; cx <= x1; cx++)
                 for (int cz = z0; cz <= z1; cz++)
                 {
-                    if (!grid.TryGetValue((cx, cz), out var list)) grid[(cx, cz)] = list = new List<int>();
+                    if (!cells.TryGetValue((cx, cz), out var list)) cells[(cx, cz)] = list = new List<int>();
                     list.Add(i);
                 }
         }
+        if (cells.Count == 0) return;
+        int ax0 = int.MaxValue, az0 = int.MaxValue, ax1 = int.MinValue, az1 = int.MinValue;
+        foreach (var (cx, cz) in cells.Keys)
+        {
+            ax0 = Math.Min(ax0, cx); ax1 = Math.Max(ax1, cx);
+            az0 = Math.Min(az0, cz); az1 = Math.Max(az1, cz);
+        }
+        (gx0, gz0, gnx, gnz) = (ax0, az0, ax1 - ax0 + 1, az1 - az0 + 1);
+        grid = new int[]?[gnx * gnz];
+        foreach (var ((cx, cz), list) in cells) grid[(cx - gx0) * gnz + (cz - gz0)] = list.ToArray();
+    }
+
+    /// <summary>The track pieces of search square (cx, cz), or null.</summary>
+    private int[]? Cell(int cx, int cz)
+    {
+        int i = cx - gx0, k = cz - gz0;
+        return (uint)i < (uint)gnx && (uint)k < (uint)gnz ? grid[i * gnz + k] : null;
     }
 
     private static (int, int) CellOf(float x, float z) => ((int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell));
@@ -165,7 +189,8 @@ public sealed class LevelWorld
         for (int cx = cx0; cx <= cx1; cx++)
             for (int cz = cz0; cz <= cz1; cz++)
             {
-                if (!grid.TryGetValue((cx, cz), out var list)) continue;
+                var list = Cell(cx, cz);
+                if (list is null) continue;
                 foreach (int i in list)
                 {
                     float d2 = SegmentDistSq(segments[i], x, z, out float t);

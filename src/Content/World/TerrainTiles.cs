@@ -218,6 +218,7 @@ public static class TerrainTiles
             }
 
         var p = new MeshBuilder.Parts();
+        p.Reserve(n * n, (n - 1) * (n - 1) * 6);
         for (int k = 0; k < n; k++)
             for (int i = 0; i < n; i++)
             {

@@ -113,6 +113,8 @@ public static class EngineLoop
         for (int i = 0; i < modules.Count; i++)
         {
             var m = modules[i];
+            // the physics hook runs in every step: modules without one are not timed there
+            if (hook == Hook.Physics && !HasPhysicsStep(m)) continue;
             FrameTimings.Charge(FrameSection.Logic);
             switch (hook)
             {
@@ -123,6 +125,22 @@ public static class EngineLoop
             }
             FrameTimings.Charge(m.Section);
         }
+    }
+
+    private static readonly Dictionary<Type, bool> physicsStepOf = new();
+
+    /// <summary>Whether the module's type has a physics hook of its own (not the interface's empty one).</summary>
+    private static bool HasPhysicsStep(IEngineModule m)
+    {
+        var t = m.GetType();
+        if (physicsStepOf.TryGetValue(t, out bool has)) return has;
+        var map = t.GetInterfaceMap(typeof(IEngineModule));
+        has = true;
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == nameof(IEngineModule.PhysicsStep))
+                has = map.TargetMethods[i].DeclaringType != typeof(IEngineModule);
+        physicsStepOf[t] = has;
+        return has;
     }
 
     private static void PhysicsStepOnce()

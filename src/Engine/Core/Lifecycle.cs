@@ -23,6 +23,7 @@ internal static class Lifecycle
         fixedList.Clear(); updateList.Clear(); lateList.Clear(); guiList.Clear();
         startQueue.Clear(); all.Clear();
         removedSinceCompact = false;
+        startsLookedAt = (-1, -1, -1);
     }
 
     public static void ComponentAdded(Component c)
@@ -74,6 +75,7 @@ internal static class Lifecycle
 
     public static void EnabledChanged(Behaviour b)
     {
+        enabledChanges++;
         if (b.owner is null || b.destroyed || suspendDepth > 0 || b.owner.IsTemplate) return;
         if (!b.owner.activeInHierarchy || !b.awakeCalled) return;
         if (b.enabled) Enable(b); else Disable(b);
@@ -118,6 +120,9 @@ internal static class Lifecycle
     public static void RunPendingStarts()
     {
         if (startQueue.Count == 0) return;
+        // behaviours waiting on an inactive object stay in the queue: look at them again only
+        // after an object was switched, added or removed, a behaviour switched, or one joined
+        if (startsLookedAt == (GameObject.HierarchyVersion, enabledChanges, startQueue.Count)) return;
         while (true)
         {
             var ready = startQueue.Where(b => !b.destroyed && b.isActiveAndEnabled && !b.startCalled).ToList();
@@ -132,7 +137,13 @@ internal static class Lifecycle
             startQueue.RemoveAll(b => b.startCalled || b.destroyed);
         }
         startQueue.RemoveAll(b => b.startCalled || b.destroyed);
+        startsLookedAt = (GameObject.HierarchyVersion, enabledChanges, startQueue.Count);
     }
+
+    /// <summary>Counts switches of behaviours' enabled flags.</summary>
+    private static int enabledChanges;
+    /// <summary>The object tree's version, the switch count and the queue's length when no waiting start could run.</summary>
+    private static (int, int, int) startsLookedAt = (-1, -1, -1);
 
     private static bool Runs(Behaviour b) => b.startCalled && !b.destroyed && b.isActiveAndEnabled;
 

@@ -16,17 +16,29 @@ public sealed class Transform : Component
     [NonSerialized] private Matrix4x4 worldToLocal_;
     [NonSerialized] private bool worldToLocalValid;
 
-    /// <summary>Bumped whenever this transform or a parent moves; physics and rendering compare it.</summary>
-    [NonSerialized] public int version;
+    /// <summary>Counts this transform's own changes (see <see cref="version"/>).</summary>
+    [NonSerialized] private int localVersion;
+
+    /// <summary>
+    /// Changes whenever this transform or a parent moves (and never comes back to an earlier value);
+    /// physics and rendering compare it. It is the sum of the own change counts up the parents, so
+    /// a move need not visit every child to bump theirs.
+    /// </summary>
+    public int version => parentInternal is null ? localVersion : unchecked(localVersion + parentInternal.version);
     /// <summary>A static collider's body follows this transform: a move tells the physics world to look at its static bodies again.</summary>
     [NonSerialized] internal bool carriesStaticCollider;
+    /// <summary>The moving body that follows this transform or carries a collider on it: a move lists it for the physics world's next sync.</summary>
+    [NonSerialized] internal PhysicsBody? watchedBy;
 
     /// <summary>The pose before the last physics step and the drawn pose (see <see cref="DrawnPoses"/>); made on first use.</summary>
     [NonSerialized] internal DrawnPose? drawn;
 
     public Vector3 localPosition { get => localPosition_; set { BeforeChange(); localPosition_ = value; MarkDirty(); } }
     public Quaternion localRotation { get => localRotation_; set { BeforeChange(); localRotation_ = value.normalized; MarkDirty(); } }
-    public Vector3 localScale { get => localScale_; set { BeforeChange(); localScale_ = value; MarkDirty(); } }
+    public Vector3 localScale { get => localScale_; set { BeforeChange(); localScale_ = value; ScaleChanges++; MarkDirty(); } }
+
+    /// <summary>Counts scale writes and changes of parent anywhere: while it stands, no transform's world scale changed.</summary>
+    internal static long ScaleChanges;
 
     private void BeforeChange() => DrawnPoses.BeforeChange(this, localPosition_, localRotation_, localScale_);
     public Vector3 localEulerAngles { get => localRotation_.eulerAngles; set => localRotation = Quaternion.Euler(value); }
@@ -71,6 +83,8 @@ public sealed class Transform : Component
         for (Transform? t = newParent; t is not null; t = t.parentInternal)
             if (t == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        int versionBefore = version;
+        ScaleChanges++;
         bool wasActive = gameObject.activeInHierarchy;
         var oldRoot = root.gameObject;
         GameObject.HierarchyVersion++;
@@ -79,6 +93,8 @@ public sealed class Transform : Component
         parentInternal = newParent is not null && !newParent.destroyed ? newParent : null;
         if (parentInternal is not null) parentInternal.children.Add(this);
         else SceneManager.AddRoot(gameObject, oldRoot.scene);
+        // under the new parent the version goes on from where it stood, for this transform and its children
+        localVersion = unchecked(versionBefore + 1 - (parentInternal is null ? 0 : parentInternal.version));
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -99,12 +115,31 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        unchecked { localVersion++; }
+        MarkWorldDirty();
+    }
+
+    /// <summary>
+    /// The world pose of this transform and those below it must be worked out again. A child whose
+    /// world pose is already out of date is passed over: so is everything below it (a transform's
+    /// world pose is only brought up to date after its parent's), and it has told the physics world
+    /// already, since a watched transform's version is only taken while its world pose is up to date.
+    /// </summary>
+    private void MarkWorldDirty()
+    {
         worldDirty = true;
         worldToLocalValid = false;
-        version++;
         if (carriesStaticCollider) PhysicsWorld.StaticMoved = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (watchedBy is not null) PhysicsWorld.Touch(watchedBy);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.worldDirty) c.MarkWorldDirty();
+        }
     }
+
+    /// <summary>Brings the world pose up to date (before the physics world takes the version of a transform it watches).</summary>
+    internal void EnsureWorld() => UpdateWorld();
 
     private void UpdateWorld()
     {
@@ -245,16 +280,32 @@ public sealed class Transform : Component
     public Vector3 TransformVector(Vector3 v) => localToWorldMatrix.MultiplyVector(v);
     public Vector3 InverseTransformVector(Vector3 v) => worldToLocalMatrix.MultiplyVector(v);
 
-    /// <summary>Both world values at once: the same local values as setting the position, then the rotation, marking the children once.</summary>
+    /// <summary>
+    /// Both world values at once: the same local values as setting the position, then the rotation,
+    /// marking the children once. In a physics step, a write that leaves the local values as they
+    /// are to the bit (a standing train posing its wagons again) changes nothing and marks nothing.
+    /// </summary>
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
         Vector3 lp = parentInternal is null ? p : parentInternal.InverseTransformPoint(p);
-        Quaternion lr = parentInternal is null ? r : Quaternion.Inverse(parentInternal.rotation) * r;
+        Quaternion lr = (parentInternal is null ? r : Quaternion.Inverse(parentInternal.rotation) * r).normalized;
+        if (Time.inFixedStep && SameBits(lp, localPosition_) && SameBits(lr, localRotation_)) return;
         BeforeChange();
         localPosition_ = lp;
-        localRotation_ = lr.normalized;
+        localRotation_ = lr;
         MarkDirty();
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.up);
     public void LookAt(Vector3 target, Vector3 worldUp)
@@ -307,6 +358,6 @@ public sealed class Transform : Component
     internal void SetLocalRaw(Vector3 p, Quaternion r, Vector3 s)
     {
         BeforeChange();
-        localPosition_ = p; localRotation_ = r; localScale_ = s; MarkDirty();
+        localPosition_ = p; localRotation_ = r; localScale_ = s; ScaleChanges++; MarkDirty();
     }
 }

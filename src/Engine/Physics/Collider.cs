@@ -17,6 +17,8 @@ public abstract class Collider : Behaviour
     /// <summary>Bumped every time the collider leaves the world, so old pair records are not mistaken for new ones.</summary>
     [NonSerialized] internal int generation;
     [NonSerialized] internal int seenVersion = int.MinValue;
+    /// <summary><see cref="Transform.ScaleChanges"/> when the box was last measured against its body.</summary>
+    [NonSerialized] internal long seenScaleChanges = -1;
     [NonSerialized] internal Transform? root;
     [NonSerialized] internal bool geometryDirty;
     /// <summary>Box pose relative to the body's centre of mass frame, and its world size, as last built.</summary>
@@ -50,6 +52,7 @@ public abstract class Collider : Behaviour
             if (registered && shape is not null && body?.body is not null)
             {
                 PhysicsWorld.Current?.SyncIfStale();
+                PhysicsWorld.Flush(body);
                 var b = body.body!;
                 Quaternion r = PhysicsWorld.Q(b.Orientation);
                 var m = Matrix4x4.TRS(PhysicsWorld.V(b.Position) + r * builtCenter, r * builtRotation, Vector3.one);
@@ -69,6 +72,7 @@ public abstract class Collider : Behaviour
     {
         if (!registered) return;
         geometryDirty = true;
+        if (body is not null && !body.isStatic) PhysicsWorld.Touch(body);
         PhysicsWorld.Current?.MarkStale();
     }
 

@@ -76,6 +76,9 @@ public static class Physics
 
     public static bool IsFallingOnlyLayer(int layer) => PhysicsWorld.Instance.IsFallingOnlyLayer(layer);
 
+    /// <summary>Adds every rigid body now falling (dynamic and under gravity: a wreck) to <paramref name="into"/>.</summary>
+    public static void GetFallingBodies(List<Rigidbody> into) => PhysicsWorld.Instance.GetFallingBodies(into);
+
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         PhysicsWorld.Instance.GetIgnoreLayerCollision(layer1, layer2);
 

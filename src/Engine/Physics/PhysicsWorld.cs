@@ -51,8 +51,21 @@ internal sealed class PhysicsBody
     public int index = -1;
     public int movingIndex = -1;
     public bool warnedBadPose;
+    /// <summary>The game posed the object of this resting body that touches nothing, and the body has not been given that pose yet.</summary>
+    public bool posePending;
+    /// <summary>Listed for the next sync: its object, a collider's object or a collider's shape changed.</summary>
+    public bool touched;
+    /// <summary>Listed to have <see cref="wakePending"/> cleared after the next step.</summary>
+    public bool wakeListed;
+    /// <summary>The step count of the last step after which the body was awake.</summary>
+    public long awakeStamp;
+    /// <summary>Counts what may have moved the body or changed its speed (see <see cref="Rigidbody.motionStamp"/>).</summary>
+    public long motionCount;
 
-    public bool Collides => isStatic || rigidbody!.detectCollisions;
+    /// <summary>The rigid body's collisions are on (kept in step with <see cref="Rigidbody.detectCollisions"/>).</summary>
+    public bool collides = true;
+
+    public bool Collides => isStatic || collides;
 }
 
 /// <summary>
@@ -111,6 +124,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private readonly List<PendingEvent> events = new();
     private readonly List<Behaviour> receivers = new();
     private readonly List<long> scratchKeys = new();
+    /// <summary>Moving bodies whose objects or colliders changed since the last sync.</summary>
+    private List<PhysicsBody> touchedBodies = new();
+    private List<PhysicsBody> touchedScratch = new();
+    /// <summary>Bodies asked to wake since the last step.</summary>
+    private readonly List<PhysicsBody> wakeList = new();
+    /// <summary>Counts steps; a body awake after a step carries the count (see <see cref="PhysicsBody.awakeStamp"/>).</summary>
+    private long writeBackStamp;
     private bool stepping;
     private bool stale = true;
     private long syncStamp = long.MinValue;
@@ -139,7 +159,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         set
         {
             world.Gravity = J(value);
-            foreach (var b in movingBodies) b.body?.SetActivationState(true);
+            foreach (var b in movingBodies) Wake(b);
         }
     }
 
@@ -187,8 +207,9 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     public void AddRigidbody(Rigidbody rb)
     {
         if (rb.record is not null || rb.owner is null || rb.destroyed) return;
-        var rec = new PhysicsBody { rigidbody = rb, transform = rb.transform };
+        var rec = new PhysicsBody { rigidbody = rb, transform = rb.transform, collides = rb.detectCollisions };
         rb.record = rec;
+        rb.transform.watchedBy = rec;
         var b = world.CreateRigidBody();
         b.Tag = rec;
         rec.body = b;
@@ -294,7 +315,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     private void DestroyBody(PhysicsBody rec)
     {
         if (rec.body is null) return;
-        foreach (var c in rec.colliders) { if (c.shape is not null) shapesById.Remove(c.shape.ShapeId); c.shape = null; }
+        foreach (var c in rec.colliders)
+        {
+            if (c.shape is not null) shapesById.Remove(c.shape.ShapeId);
+            c.shape = null;
+            if (ReferenceEquals(c.transform.watchedBy, rec)) c.transform.watchedBy = null;
+        }
+        if (ReferenceEquals(rec.transform.watchedBy, rec)) rec.transform.watchedBy = null;
         world.Remove(rec.body);
         rec.body = null;
         SwapRemove(bodies, rec, ref rec.index, static (r, i) => r.index = i);
@@ -322,6 +349,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         var b = rec.body;
         if (b is null) return;
+        Flush(rec);
         rec.writtenBack = false;
         foreach (var c in rec.colliders) DetachShape(c);
 
@@ -353,8 +381,10 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             shapesById[shape.ShapeId] = shape;
             c.shape = shape;
             c.geometryDirty = false;
+            c.transform.EnsureWorld();
             c.seenVersion = c.transform.version;
             c.root = c.transform.root;
+            if (!rec.isStatic) c.transform.watchedBy = rec;
         }
         if (!rec.isStatic) ApplyMass(rec);
         SetBodyPose(rec);
@@ -406,8 +436,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (b is null || rec.rigidbody is null) return;
         b.MotionType = rec.rigidbody.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rec.rigidbody.isKinematic) ApplyMass(rec);
-        b.SetActivationState(true);
-        rec.wakePending = true;
+        Wake(rec);
+        MarkWakePending(rec);
         GravityChanged(rec);
     }
 
@@ -422,7 +452,9 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         var b = rec.body;
         if (b is null) return;
+        rec.motionCount++;
         rec.writtenBack = false;
+        rec.posePending = false;
         var T = rec.transform;
         Quaternion r = T.rotation;
         Vector3 wp = T.position + r * rec.com;
@@ -453,8 +485,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
                 return;
             }
         }
-        if (!samePos) b.Position = p;
-        if (!sameRot) b.Orientation = q;
+        // one pose setter: each refreshes the body's boxes in the broad phase
+        if (samePos) b.Orientation = q;
+        else
+        {
+            if (!sameRot) b.Data.Orientation = q;
+            b.Position = p;
+        }
     }
 
     /// <summary>Largest move written straight into an awake body's state (units).</summary>
@@ -462,22 +499,81 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     /// <summary>Cosine of half the largest turn written straight into an awake body's state (about 5 degrees).</summary>
     private const float SmallTurnCos = 0.999f;
 
-    /// <summary>A rigid body's pose was written: hand it to the body now.</summary>
+    /// <summary>
+    /// A rigid body's pose was written: hand it to the body now. A body that rests and touches
+    /// nothing (a hidden wagon far from the player, posed by its train now and then) gets it only
+    /// when something needs it: when it wakes, touches again, is rebuilt or its pose is read.
+    /// Giving it each pose would move its boxes in the broad phase every time for nothing.
+    /// </summary>
     internal static void PushPose(PhysicsBody rec)
     {
         if (Time.inFixedStep) rec.posedStep = Time.fixedStepCount;
+        rec.motionCount++;
+        var b = rec.body;
+        if (b is not null && !rec.isStatic && !rec.wakePending && !rec.Collides && !b.IsActive)
+        {
+            rec.posePending = true;
+            rec.writtenBack = false;
+            rec.transform.EnsureWorld();
+            rec.syncedVersion = rec.transform.version;
+            return;
+        }
         SetBodyPose(rec);
+    }
+
+    /// <summary>The body was asked to wake: it counts as awake until the next step has run.</summary>
+    internal static void MarkWakePending(PhysicsBody rec)
+    {
+        rec.wakePending = true;
+        if (rec.wakeListed || instance is null) return;
+        rec.wakeListed = true;
+        instance.wakeList.Add(rec);
+    }
+
+    /// <summary>A moving body's object, or the object or shape of one of its colliders, changed: the next sync looks at it.</summary>
+    internal static void Touch(PhysicsBody rec)
+    {
+        if (rec.touched || instance is null) return;
+        rec.touched = true;
+        instance.touchedBodies.Add(rec);
+    }
+
+    /// <summary>Gives a resting body the pose its object was given meanwhile (see <see cref="PushPose"/>).</summary>
+    internal static void Flush(PhysicsBody rec)
+    {
+        if (rec.posePending) SetBodyPose(rec);
+    }
+
+    /// <summary>Wakes a moving body, handing it its object's pose first.</summary>
+    internal static void Wake(PhysicsBody rec)
+    {
+        var b = rec.body;
+        if (b is null) return;
+        Flush(rec);
+        rec.motionCount++;
+        b.SetActivationState(true);
+    }
+
+    private static void Wake(RigidBody b)
+    {
+        if (b.Tag is PhysicsBody rec && !rec.isStatic) { Flush(rec); rec.motionCount++; }
+        b.SetActivationState(true);
     }
 
     internal static Vector3 ObjectPosition(PhysicsBody rec)
     {
+        Flush(rec);
         var b = rec.body!;
         return V(b.Position) - Q(b.Orientation) * rec.com;
     }
 
     // ------------------------------------------------------------------ flags
 
-    public void DetectCollisionsChanged(PhysicsBody rec) => ResetContacts(rec);
+    public void DetectCollisionsChanged(PhysicsBody rec)
+    {
+        if (rec.rigidbody is not null) rec.collides = rec.rigidbody.detectCollisions;
+        ResetContacts(rec);
+    }
 
     public void ColliderFilteringChanged(Collider c)
     {
@@ -491,11 +587,11 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         if (b is null) return;
         foreach (var arb in b.Contacts)
         {
-            arb.Body1.SetActivationState(true);
-            arb.Body2.SetActivationState(true);
+            Wake(arb.Body1);
+            Wake(arb.Body2);
         }
         b.ClearContactCache();
-        if (!rec.isStatic) { b.SetActivationState(true); rec.wakePending = true; }
+        if (!rec.isStatic) { Wake(rec); MarkWakePending(rec); }
     }
 
     public void IgnoreLayerCollision(int a, int b, bool ignore)
@@ -553,11 +649,17 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         // moved or changed; the moving ones every time
         bool statics = StaticMoved;
         StaticMoved = false;
-        var list = statics ? bodies : movingBodies;
+        // the moving bodies whose objects or colliders changed, in the order of the moving bodies
+        // (every body when a static one may have moved)
+        var list = touchedBodies;
+        (touchedBodies, touchedScratch) = (touchedScratch, touchedBodies);
+        foreach (var rec in list) rec.touched = false;
+        if (statics) list = bodies;
+        else SortByMovingIndex(list);
         for (int i = 0; i < list.Count; i++)
         {
             var rec = list[i];
-            if (rec.body is null) continue;
+            if (rec.body is null || (!statics && rec.movingIndex < 0)) continue;
             var T = rec.transform;
             bool moved = T.version != rec.syncedVersion;
             bool rootChanged = false;
@@ -568,7 +670,11 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
                 if (c.geometryDirty) { rec.rebuild = true; continue; }
                 var ct = c.transform;
                 if (ct.version == c.seenVersion) continue;
+                ct.EnsureWorld();
                 c.seenVersion = ct.version;
+                // a box on the body's own object sits where it sat unless a scale changed somewhere
+                if (ReferenceEquals(ct, T) && c.seenScaleChanges == Transform.ScaleChanges && ReferenceEquals(ct.root, c.root)) continue;
+                c.seenScaleChanges = Transform.ScaleChanges;
                 var root = ct.root;
                 if (!ReferenceEquals(root, c.root)) { c.root = root; rootChanged = true; }
                 if (rec.rebuild) continue;
@@ -580,6 +686,19 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             if (rec.rebuild) Rebuild(rec);
             else if (moved) SetBodyPose(rec);
             if (rootChanged) ResetContacts(rec);
+        }
+        touchedScratch.Clear();
+    }
+
+    /// <summary>Insertion sort by place in the moving bodies (the lists are short and nearly sorted).</summary>
+    private static void SortByMovingIndex(List<PhysicsBody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].movingIndex > x.movingIndex) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
         }
     }
 
@@ -600,7 +719,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         SyncTransforms();
         if (bodies.Count == 0 && contacts.Count == 0 && triggers.Count == 0) return;
-        foreach (var rec in movingBodies) rec.preVelocity = rec.body!.Velocity;
+        // the velocity before the step, for contact reports: a body with collisions off can neither
+        // start a contact nor end one (one whose collisions just went off was woken then)
+        foreach (var rec in movingBodies)
+        {
+            if (!rec.collides && !rec.wakePending) continue;
+            rec.preVelocity = rec.body!.Velocity;
+        }
 
         triggersNext.Clear();
         stepping = true;
@@ -612,9 +737,16 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             FrameTimings.AddWorldStep(System.Diagnostics.Stopwatch.GetTimestamp() - started);
         }
 
+        foreach (var rec in wakeList) { rec.wakePending = false; rec.wakeListed = false; }
+        wakeList.Clear();
+        // the awake bodies, taken in the order of the moving bodies (a body under another one is
+        // written back after it when it was added after it)
+        long stamp = ++writeBackStamp;
+        foreach (var body in world.RigidBodies.Active)
+            if (body.Tag is PhysicsBody awake) { awake.awakeStamp = stamp; awake.motionCount++; }
         foreach (var rec in movingBodies)
         {
-            rec.wakePending = false;
+            if (rec.awakeStamp != stamp) continue;
             var b = rec.body!;
             if (!b.IsActive) continue;
             // a body whose pose the game wrote in this step (a wagon on the rails) keeps that pose
@@ -632,6 +764,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             Quaternion r = Q(bq);
             Vector3 p = V(bp) - r * rec.com;
             rec.transform.SetPositionAndRotation(p, r);
+            rec.transform.EnsureWorld();
             rec.syncedVersion = rec.transform.version;
             rec.writtenPosition = bp;
             rec.writtenOrientation = bq;
@@ -681,6 +814,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     {
         if (fallingOnlyLayers == 0 || rec.body is null || rec.isStatic) return;
         rec.rebuild = true;
+        Touch(rec);
         stale = true;
     }
 
@@ -720,6 +854,13 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
     }
 
     /// <summary>A body left to the simulation under gravity (a wreck), not one posed by the game with gravity off.</summary>
+    /// <summary>Adds the rigid bodies now falling (dynamic, under gravity) to <paramref name="into"/>, in the world's order.</summary>
+    public void GetFallingBodies(List<Rigidbody> into)
+    {
+        foreach (var rec in movingBodies)
+            if (Falls(rec)) into.Add(rec.rigidbody!);
+    }
+
     private static bool Falls(PhysicsBody? b) =>
         b is not null && !b.isStatic && b.rigidbody is not null && b.rigidbody.useGravity && !b.rigidbody.isKinematic;
 
@@ -763,10 +904,49 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         public readonly int genA, genB;
         public readonly bool reported;
 
+        /// <summary>The boxes and their bodies' poses when the two were last found overlapping.</summary>
+        private readonly ColliderShape? shapeA, shapeB;
+        private readonly JVector posA, posB;
+        private readonly JQuaternion rotA, rotB;
+
         public TriggerPair(Collider a, Collider b, bool reported)
         {
             this.a = a; this.b = b; genA = a.generation; genB = b.generation; this.reported = reported;
+            shapeA = a.shape; shapeB = b.shape;
+            var ba = shapeA?.RigidBody;
+            var bb = shapeB?.RigidBody;
+            if (ba is not null) { posA = ba.Position; rotA = ba.Orientation; }
+            if (bb is not null) { posB = bb.Position; rotB = bb.Orientation; }
         }
+
+        /// <summary>
+        /// Both boxes are the ones found overlapping and stand exactly where they stood then (a body
+        /// at rest inside a trigger): they still overlap, without testing again.
+        /// </summary>
+        public bool StandsAsFound
+        {
+            get
+            {
+                var sa = a.shape;
+                var sb = b.shape;
+                if (sa is null || sb is null || !ReferenceEquals(sa, shapeA) || !ReferenceEquals(sb, shapeB)) return false;
+                var ba = sa.RigidBody;
+                var bb = sb.RigidBody;
+                return ba is not null && bb is not null && Same(ba.Position, posA) && Same(ba.Orientation, rotA)
+                    && Same(bb.Position, posB) && Same(bb.Orientation, rotB);
+            }
+        }
+
+        private static bool Same(in JVector x, in JVector y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
+
+        private static bool Same(in JQuaternion x, in JQuaternion y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z)
+            && BitConverter.SingleToInt32Bits(x.W) == BitConverter.SingleToInt32Bits(y.W);
 
         public bool Same(in TriggerPair o) => genA == o.genA && genB == o.genB;
         public bool Live => a.registered && b.registered && a.generation == genA && b.generation == genB;
@@ -777,7 +957,11 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         contactsNext.Clear();
         foreach (var rec in movingBodies)
         {
-            foreach (var arb in rec.body!.Contacts)
+            // a body with collisions off has none (they were dropped when they went off)
+            if (!rec.collides) continue;
+            var contactsOfBody = rec.body!.Contacts;
+            if (contactsOfBody.Count == 0) continue;
+            foreach (var arb in contactsOfBody)
             {
                 ref ContactData cd = ref arb.Handle.Data;
                 uint used = cd.UsageMask & ContactData.MaskContactAll;
@@ -900,7 +1084,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             if (triggersNext.ContainsKey(key) || !old.Live) continue;
             var sa = old.a.shape;
             var sb = old.b.shape;
-            if (sa is not null && sb is not null && PairAllowed(old.a, old.b) && (old.a.isTrigger || old.b.isTrigger) && ShapesOverlap(sa, sb))
+            if (sa is not null && sb is not null && PairAllowed(old.a, old.b) && (old.a.isTrigger || old.b.isTrigger) && (old.StandsAsFound || ShapesOverlap(sa, sb)))
                 triggersNext[key] = new TriggerPair(old.a, old.b, reported: false);
         }
 
@@ -1081,6 +1265,8 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         }
         bodies.Clear();
         movingBodies.Clear();
+        touchedBodies.Clear();
+        wakeList.Clear();
         shapesById.Clear();
         contacts.Clear();
         triggers.Clear();

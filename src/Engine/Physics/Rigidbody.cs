@@ -101,7 +101,8 @@ public sealed class Rigidbody : Behaviour
             if (!value.IsFinite()) return;
             velocity_ = value;
             if (!InWorld) return;
-            var b = record!.body!;
+            record!.motionCount++;
+            var b = record.body!;
             b.Velocity = PhysicsWorld.J(value);
             if (!b.IsActive && value.sqrMagnitude > 0f) WakeUp();
         }
@@ -116,7 +117,8 @@ public sealed class Rigidbody : Behaviour
             if (!value.IsFinite()) return;
             angularVelocity_ = value;
             if (!InWorld) return;
-            var b = record!.body!;
+            record!.motionCount++;
+            var b = record.body!;
             b.AngularVelocity = PhysicsWorld.J(value);
             if (!b.IsActive && value.sqrMagnitude > 0f) WakeUp();
         }
@@ -136,7 +138,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>World rotation of the body's object.</summary>
     public Quaternion rotation
     {
-        get => InWorld ? PhysicsWorld.Q(record!.body!.Orientation) : transform.rotation;
+        get
+        {
+            if (!InWorld) return transform.rotation;
+            PhysicsWorld.Flush(record!);
+            return PhysicsWorld.Q(record!.body!.Orientation);
+        }
         set
         {
             transform.rotation = value;
@@ -157,19 +164,27 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Turns the body to a rotation (a direct pose write, as <see cref="MovePosition"/>).</summary>
     public void MoveRotation(Quaternion r) => rotation = r;
 
+    /// <summary>
+    /// Changes whenever the body may have moved, turned or changed speed: a pose or velocity
+    /// written, woken or put to sleep, or awake after a physics step. While it stays the same, the
+    /// body stands exactly as it stood, at the same speeds. −1 while the body is not in the world.
+    /// </summary>
+    public long motionStamp => InWorld ? record!.motionCount : -1;
+
     public bool IsSleeping() => InWorld && !record!.body!.IsActive && !record.wakePending;
 
     public void WakeUp()
     {
         if (!InWorld) return;
-        record!.body!.SetActivationState(true);
-        record.wakePending = true;
+        PhysicsWorld.Wake(record!);
+        PhysicsWorld.MarkWakePending(record!);
     }
 
     public void Sleep()
     {
         if (!InWorld) return;
-        record!.body!.SetActivationState(false);
+        record!.motionCount++;
+        record.body!.SetActivationState(false);
         record.wakePending = false;
     }
 

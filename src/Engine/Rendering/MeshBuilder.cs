@@ -15,6 +15,14 @@ public static class MeshBuilder
         public readonly List<Color> colors = new();
         public readonly List<int> triangles = new();
 
+        /// <summary>Makes room for this many more vertices (with colours) and triangle indices at once.</summary>
+        public void Reserve(int moreVertices, int moreIndices)
+        {
+            int v = vertices.Count + moreVertices;
+            vertices.EnsureCapacity(v); normals.EnsureCapacity(v); uv.EnsureCapacity(v); colors.EnsureCapacity(v);
+            triangles.EnsureCapacity(triangles.Count + moreIndices);
+        }
+
         public int Vertex(Vector3 p, Vector3 n, Vector2 t)
         {
             vertices.Add(p); normals.Add(n); uv.Add(t);

@@ -22,6 +22,11 @@ public sealed class Canvas : Behaviour
     /// camera's rays through a screen point find them. Without a camera the canvas is an overlay.
     /// </summary>
     public Camera? worldCamera;
+    /// <summary>
+    /// An opaque panel of this canvas that fills the whole screen (a loading screen): while it is
+    /// active, nothing under it is drawn, neither the cameras nor the canvases below this one.
+    /// </summary>
+    public GameObject? screenCover;
 
     [NonSerialized] internal long enableSequence;
     private static long s_enableSequence;
@@ -156,6 +161,17 @@ public sealed class Canvas : Behaviour
 
     /// <summary>The matrix from a widget's local space to screen pixels (y up).</summary>
     public Matrix4x4 WidgetToScreen(Transform widget) => CanvasToScreen() * transform.worldToLocalMatrix * widget.localToWorldMatrix;
+
+    /// <summary>The place in <paramref name="inOrder"/> of the highest canvas whose screen cover is active, or -1.</summary>
+    public static int CoveringIndex(List<Canvas> inOrder)
+    {
+        for (int i = inOrder.Count - 1; i >= 0; i--)
+        {
+            var cover = inOrder[i].screenCover;
+            if (cover != null && cover.activeInHierarchy) return i;
+        }
+        return -1;
+    }
 
     /// <summary>The enabled root canvases in drawing order (lowest first).</summary>
     public static List<Canvas> RootCanvasesInOrder()

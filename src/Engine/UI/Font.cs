@@ -13,12 +13,21 @@ public sealed class Font
     public string name;
     /// <summary>The main file (first face).</summary>
     public string sourceFile => faces_[0].path;
-    private readonly List<FontFace> faces_ = new();
+    /// <summary>Replaced whole when the fallbacks come in, so a reader on another thread sees one list or the other.</summary>
+    private List<FontFace> faces_ = new();
     private readonly HashSet<int> codePoints_ = new();
     /// <summary>Bumped whenever code points are added; the backend rebuilds its atlases then.</summary>
     public int version { get; private set; }
 
-    public IReadOnlyList<FontFace> faces => faces_;
+    /// <summary>The faces in order: the main file first, then the fallbacks (read when first asked for).</summary>
+    public IReadOnlyList<FontFace> faces
+    {
+        get
+        {
+            LoadFallbacks();
+            return faces_;
+        }
+    }
     public IReadOnlyCollection<int> codePoints => codePoints_;
 
     /// <summary>File of the shipped regular font, in data/fonts.</summary>
@@ -28,11 +37,45 @@ public sealed class Font
     private static Font? s_default, s_defaultBold;
     private static List<string>? s_cjk;
 
+    /// <summary>Fallback faces not read yet: read the first time a code point is missing from the faces there are.</summary>
+    private Func<IEnumerable<FontFace>>? pendingFallbacks;
+    private readonly object fallbackGate = new();
+
     public Font(string name, FontFace main, IEnumerable<FontFace>? fallbacks = null)
     {
         this.name = name;
         faces_.Add(main);
         if (fallbacks is not null) faces_.AddRange(fallbacks);
+        InitCodePoints();
+    }
+
+    /// <summary>A font whose fallback faces are looked for and read only when a code point needs them.</summary>
+    private Font(string name, FontFace main, Func<IEnumerable<FontFace>> fallbacks)
+    {
+        this.name = name;
+        faces_.Add(main);
+        pendingFallbacks = fallbacks;
+        InitCodePoints();
+    }
+
+    /// <summary>Reads the fallback faces now if they are still to come; true when some were added.</summary>
+    private bool LoadFallbacks()
+    {
+        lock (fallbackGate)
+        {
+            var pending = pendingFallbacks;
+            if (pending is null) return false;
+            pendingFallbacks = null;
+            var next = new List<FontFace>(faces_);
+            next.AddRange(pending());
+            bool added = next.Count > faces_.Count;
+            faces_ = next;
+            return added;
+        }
+    }
+
+    private void InitCodePoints()
+    {
         // Latin, Latin-1 and Cyrillic are always there, so the usual texts never rebuild an atlas
         for (int c = 32; c < 127; c++) codePoints_.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) codePoints_.Add(c);
@@ -61,7 +104,9 @@ public sealed class Font
             main = FontFace.Approximate(file);
         }
         else main = FontFace.Load(path);
-        return new Font(name, main, SystemCjkFonts().Select(FontFace.Load).Where(f => f.valid));
+        // the system's CJK fonts are looked for (a search that may start other programs) and read
+        // only once a text needs a code point the shipped font lacks
+        return new Font(name, main, () => SystemCjkFonts().Select(FontFace.Load).Where(f => f.valid).ToList());
     }
 
     /// <summary>Adds the code points of a text to the set (the atlas follows at the next draw).</summary>
@@ -97,13 +142,17 @@ public sealed class Font
     /// <summary>The face and glyph that draw a code point: the first face that has it; glyph 0 when none does.</summary>
     public (FontFace face, int glyph) Resolve(int codePoint)
     {
-        foreach (var f in faces_)
+        while (true)
         {
-            if (!f.valid) continue;
-            int g = f.GlyphIndex(codePoint);
-            if (g != 0) return (f, g);
+            var list = faces_;
+            foreach (var f in list)
+            {
+                if (!f.valid) continue;
+                int g = f.GlyphIndex(codePoint);
+                if (g != 0) return (f, g);
+            }
+            if (!LoadFallbacks()) return (list[0], 0);
         }
-        return (faces_[0], 0);
     }
 
     /// <summary>Advance of a code point at a font size, in the same units as the size.</summary>

@@ -18,6 +18,9 @@ public class start_scene : Behaviour
         cam!.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0f, 0f, 0f, 1f);
         cam.cullingMask = 0;
+        // the black frames before the menu are frames of loading: a window draws them without
+        // waiting for the display, while the menu's pictures and sounds are made on the workers
+        Application.loadingLevel = true;
     }
 
     public override void Update()
@@ -25,5 +28,11 @@ public class start_scene : Behaviour
         if (count++ == 19) load();
     }
 
-    public void load() => MenuSceneLoader.Load(MenuScene);
+    public override void OnDestroy() => Application.loadingLevel = false;
+
+    public void load()
+    {
+        Application.loadingLevel = false;
+        MenuSceneLoader.Load(MenuScene);
+    }
 }

@@ -9,10 +9,31 @@ public partial class ObjectsGenerator
     /// <summary>Share of the loading bar filled by the scenery pass; the terrain pass fills up to <see cref="terrain_bar_end"/>.</summary>
     public const float scenery_bar_end = 0.68f;
     public const float terrain_bar_end = 0.80f;
-    /// <summary>The build gives up the frame after this many records.</summary>
+    /// <summary>The build may give up the frame after this many records.</summary>
     public const int records_per_frame = 100;
-    /// <summary>The terrain pass gives up the frame after each tile whose z is a multiple of this.</summary>
+    /// <summary>The terrain pass may give up the frame after each tile whose z is a multiple of this.</summary>
     public const int terrain_rows_per_frame = 20;
+    /// <summary>
+    /// How long a loading frame works on the build before it gives the frame up, seconds: at each
+    /// of the points above the build goes on while the frame has worked less than this, so a
+    /// window draws a few bar positions a second instead of one frame per hundred records. At 0
+    /// every such point gives up its frame. The build's order and results are the same whatever
+    /// the budget; only the number of loading frames changes.
+    /// </summary>
+    public static float loading_frame_budget = 0.025f;
+    /// <summary>When the build's work in the present frame began (stopwatch ticks).</summary>
+    [NonSerialized] private long slice_started;
+
+    /// <summary>Marks the start of the build's work in a frame.</summary>
+    private void begin_slice() => slice_started = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>The present frame has worked its budget: give it up at the next point that may.</summary>
+    private bool slice_spent()
+    {
+        float budget = loading_frame_budget;
+        if (!(budget > 0f)) return true;
+        return System.Diagnostics.Stopwatch.GetElapsedTime(slice_started).TotalSeconds >= budget;
+    }
 
     public string scenery_file_name => Level_name + "_coords.txt";
     public string signal_file_name => Level_name + "_coords_semaphores.txt";
@@ -23,6 +44,7 @@ public partial class ObjectsGenerator
     {
         var read = StreamingAssets.ReadAllTextAsync(scenery_file_name);
         yield return read;
+        begin_slice();
         var text = read.Result;
         if (text == null) { give_up($"level '{Level_name}': the scenery file '{scenery_file_name}' is missing"); yield break; }
         var file = PlacementFile.Read(scenery_file_name, text, out var err);
@@ -65,7 +87,7 @@ public partial class ObjectsGenerator
                 perObjectTexture = true;
             }
             if (create) place_scenery(rec, name, group, trees, perObject, perObjectTexture, shadowId, shadows, missing, lineNumber);
-            if (k % records_per_frame == 0) yield return null;
+            if (k % records_per_frame == 0 && slice_spent()) { yield return null; begin_slice(); }
         }
         if (file.count > 0 && k < file.count)
             Log.Warning($"{scenery_file_name}: line 1 counts {file.count} records, the file holds {k}");
@@ -83,7 +105,7 @@ public partial class ObjectsGenerator
                 place_terrain_tile(x, z, terrain);
                 done++;
                 set_bar(scenery_bar_end + (terrain_bar_end - scenery_bar_end) * done / total);
-                if (z % terrain_rows_per_frame == 0) yield return null;
+                if (z % terrain_rows_per_frame == 0 && slice_spent()) { yield return null; begin_slice(); }
             }
         }
         StartCoroutine("CreateSemaphores");
@@ -94,6 +116,7 @@ public partial class ObjectsGenerator
     {
         var read = StreamingAssets.ReadAllTextAsync(signal_file_name);
         yield return read;
+        begin_slice();
         var text = read.Result;
         if (text == null) { give_up($"level '{Level_name}': the signal placement file '{signal_file_name}' is missing"); yield break; }
         var file = PlacementFile.Read(signal_file_name, text, out var err);
@@ -137,30 +160,42 @@ public partial class ObjectsGenerator
                 }
                 else Log.Warning($"{signal_file_name}, line {lineNumber}: the template '{rec.name}' has no signal component");
             }
-            if (k % records_per_frame == 0) yield return null;
+            if (k % records_per_frame == 0 && slice_spent()) { yield return null; begin_slice(); }
         }
         if (file.count > 0 && k < file.count)
             Log.Warning($"{signal_file_name}: line 1 counts {file.count} records, the file holds {k}");
         set_bar(1f);
 
+        text = null;
+        file = null;
+        // what the build left behind (file texts, mesh building lists, parsed records) is given
+        // back once, with the heap compacted, before the drive starts: in the frame the clock
+        // starts, so that the collection's time is part of the 0.1 s the panel still shows
+        bool collect = true;
         if (Application.isPlaying)
         {
             var streaming = GetComponent<DisableFarObjects>();
             if (streaming != null) streaming.enabled = true;
             Time.timeScale = 1f;
+            world_ready = true;
+            collect_build_leftovers();
+            collect = false;
             yield return new WaitForSeconds(0.1f);
         }
-
-        // what the build left behind (file texts, mesh building lists, parsed records) is given
-        // back once, with the heap compacted, before the drive starts
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+        world_ready = true;
+        if (collect) collect_build_leftovers();
 
         hide_banner();
         if (panel != null) panel.SetActive(false);
         if (fxvolume() > 0.05f) AudioListener.pause = false;
         build_finished = true;
         Application.loadingLevel = false;
+    }
+
+    private static void collect_build_leftovers()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
     }
 
     /// <summary>Edge of a tile square: the streaming component's <c>unit</c> (500 without one).</summary>

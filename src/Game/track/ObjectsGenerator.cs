@@ -50,6 +50,8 @@ public partial class ObjectsGenerator : Behaviour
 
     /// <summary>The build has run to its end (streaming on, clock running, panel hidden).</summary>
     [NonSerialized] public bool build_finished;
+    /// <summary>Every object of the level stands and the clock runs; the loading panel shows 0.1 s more.</summary>
+    [NonSerialized] public bool world_ready;
     /// <summary>The build gave up: the reason, and the scene goes back to the menu.</summary>
     [NonSerialized] public string? build_error;
     /// <summary>The tile groups under "objects" by name, kept while the build creates them.</summary>

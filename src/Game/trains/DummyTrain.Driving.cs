@@ -324,14 +324,61 @@ public partial class DummyTrain
     /// </summary>
     private void hold_at_rest(Rigidbody rb, int k)
     {
+        // nothing moved the body since it was last found at rest on these axles: it still is
+        var rot = rest_rotation(k, out bool axles_kept);
+        long stamp = rb.motionStamp;
+        if (axles_kept && stamp >= 0 && rest_stamp[k] == stamp && ReferenceEquals(rest_body[k], rb)) return;
         var v = rb.velocity;
         var w = rb.angularVelocity;
         if (v.sqrMagnitude > 0f) rb.velocity = Vector3.zero;
         if (w.sqrMagnitude > 0f) rb.angularVelocity = Vector3.zero;
-        var rot = wagon_rotation(wagon_pos[k], wagon_pos_2[k]);
+        bool moved = v.sqrMagnitude > 0f || w.sqrMagnitude > 0f;
         if ((rb.position - wagon_pos[k]).sqrMagnitude > 1e-6f || MathF.Abs(Quaternion.Dot(rb.rotation, rot)) < 0.99999f)
+        {
             pose_wagon(rb, wagon_pos[k], wagon_pos_2[k], null);
+            moved = true;
+        }
+        rest_stamp[k] = moved ? -1 : rb.motionStamp;
+        rest_body[k] = rb;
     }
+
+    /// <summary>The axles each wagon was last held at rest on, and its rotation there (a standing train asks every step).</summary>
+    [NonSerialized] private Vector3[] rest_front = Array.Empty<Vector3>(), rest_rear = Array.Empty<Vector3>();
+    [NonSerialized] private Quaternion[] rest_rot = Array.Empty<Quaternion>();
+    [NonSerialized] private bool[] rest_known = Array.Empty<bool>();
+    /// <summary>The body's motion stamp when wagon k was last found at rest without a write (-1: not since).</summary>
+    [NonSerialized] private long[] rest_stamp = Array.Empty<long>();
+    [NonSerialized] private Rigidbody?[] rest_body = Array.Empty<Rigidbody?>();
+
+    /// <summary>Wagon k's rotation on its axles, worked out again only when an axle point moved (else <paramref name="kept"/>).</summary>
+    private Quaternion rest_rotation(int k, out bool kept)
+    {
+        if (rest_known.Length <= k)
+        {
+            int n = Math.Max(k + 1, wagon_pos.Length);
+            Array.Resize(ref rest_front, n);
+            Array.Resize(ref rest_rear, n);
+            Array.Resize(ref rest_rot, n);
+            Array.Resize(ref rest_known, n);
+            int was = rest_stamp.Length;
+            Array.Resize(ref rest_stamp, n);
+            Array.Resize(ref rest_body, n);
+            for (int i = was; i < n; i++) rest_stamp[i] = -1;
+        }
+        Vector3 f = wagon_pos[k], r = wagon_pos_2[k];
+        kept = rest_known[k] && same_bits(rest_front[k], f) && same_bits(rest_rear[k], r);
+        if (kept) return rest_rot[k];
+        rest_front[k] = f;
+        rest_rear[k] = r;
+        rest_rot[k] = wagon_rotation(f, r);
+        rest_known[k] = true;
+        return rest_rot[k];
+    }
+
+    private static bool same_bits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     /// <summary>Steps 9 and 10: a step without a move holds the wagons at rest and hides them far from the player.</summary>
     private void step_without_move()

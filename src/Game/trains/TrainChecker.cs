@@ -63,6 +63,10 @@ public class TrainChecker : Behaviour
     public override void Update()
     {
         if (dt.Count == 0 || pathanalizer == null || !pathanalizer.network_loaded) return;
+        // while the clock stands (the level build, a pause) nothing moves and no watch runs out:
+        // the turn goes on only in running frames, so the trains are examined at the same steps
+        // however many frames the loading bar or a pause drew
+        if (!(Time.timeScale > 0f)) return;
         cur_train = cur_train + 1 >= dt.Count ? 0 : cur_train + 1;
         examine(cur_train);
     }

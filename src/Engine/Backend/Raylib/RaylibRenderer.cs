@@ -87,6 +87,18 @@ internal sealed class RaylibRenderer : IRenderBackend
                 camOrder[j + 1] = c;
             }
 
+            // a canvas covers the whole screen (a loading screen): no camera's picture would show
+            if (Canvas.CoveringIndex(Canvas.RootCanvasesInOrder()) >= 0)
+            {
+                LastFrameHadPass = false;
+                LastWorldScale = 1f;
+                Reset2D();
+                OverlayPasses.RunAll();
+                Rlgl.DrawRenderBatchActive();
+                if (screenshotPath is not null || captureRequested) Capture();
+                return;
+            }
+
             shadows.Prepare(Camera.main);
 
             // a screen camera with a full-screen pass that keeps the picture under it (the driving

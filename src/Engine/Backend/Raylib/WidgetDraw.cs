@@ -52,8 +52,11 @@ public static class WidgetDraw
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var c in canvases)
+            // under an opaque cover of the whole screen nothing needs drawing
+            int first = Math.Max(0, Canvas.CoveringIndex(canvases));
+            for (int i = first; i < canvases.Count; i++)
             {
+                var c = canvases[i];
                 var list = WidgetSystem.DrawList(c);
                 foreach (var g in list)
                 {
