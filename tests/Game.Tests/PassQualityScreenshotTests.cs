@@ -105,36 +105,6 @@ public class PassQualityScreenshotTests : MissionTest
     }
 
     [Fact]
-    public void Materials_without_a_texture_look_the_same_drawn_without_sampling_one()
-    {
-        if (!TestWindow.Available(output)) return;
-        string dir = TestWindow.ShotsDir(TempDir);
-        var keep = DynamicResolution.Pinned;
-        DynamicResolution.Pinned = 1f;
-        TestWindow.Open();
-        try
-        {
-            RaylibHost.Frame();
-            Load("mission_1", "0:1:1:");
-            RunFor(1f);
-            var lit = ShaderLibrary.World(Shader.Lit);
-            Assert.NotSame(lit, ShaderLibrary.Untextured(lit));
-            var plain = Shot(dir, "untextured_without_sampling");
-            ShaderLibrary.UseUntextured = false;
-            var sampled = Shot(dir, "untextured_sampling_white");
-            int differ = 0;
-            for (int i = 0; i < plain.rgba.Length; i++) if (plain.rgba[i] != sampled.rgba[i]) differ++;
-            Assert.Equal(0, differ);
-        }
-        finally
-        {
-            ShaderLibrary.UseUntextured = true;
-            DynamicResolution.Pinned = keep;
-            RaylibHost.Close();
-        }
-    }
-
-    [Fact]
     public void A_world_drawn_at_half_resolution_fills_the_window_and_the_interface_stays_sharp()
     {
         if (!TestWindow.Available(output)) return;

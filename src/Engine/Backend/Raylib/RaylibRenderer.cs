@@ -472,7 +472,6 @@ internal sealed class RaylibRenderer : IRenderBackend
             var b = r.bounds;
             if (!fr.Intersects(b)) continue;
             var sh = ShaderLibrary.World(mat.shader);
-            if (r is MeshRenderer && !HasMainTexture(mat, r.block)) sh = ShaderLibrary.Untextured(sh);
             bool solid = sh.blend == BlendKind.Opaque && mat.renderQueue < 2500;
             var item = new DrawItem
             {
@@ -505,10 +504,6 @@ internal sealed class RaylibRenderer : IRenderBackend
             return c != 0 ? c : b.distance.CompareTo(a.distance);
         });
     }
-
-    /// <summary>Whether a renderer's material (or its own overrides) gives it a main texture, as <see cref="ApplyMaterial"/> finds it.</summary>
-    private static bool HasMainTexture(Material mat, MaterialPropertyBlock? block) =>
-        (block is not null && block.TryGetTexture("_MainTex", out var bt) ? bt : mat.GetTexture("_MainTex")) is not null;
 
     private static readonly Comparison<DrawItem> opaqueOrder = (a, b) =>
     {

@@ -117,9 +117,6 @@ internal static class ShaderLibrary
     };
 
     private static readonly Dictionary<string, GpuShader> world = new(StringComparer.Ordinal);
-    /// <summary>World variants of the opaque shaders for materials without a main texture (most of the world: vertex colours only).</summary>
-    private static readonly Dictionary<GpuShader, GpuShader> untextured = new();
-    private static readonly string[] untexturedShaders = { Engine.Shader.Lit, Engine.Shader.Unlit };
     private static readonly Dictionary<string, GpuShader> screen = new(StringComparer.Ordinal);
     private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
     public static GpuShader Depth { get; private set; } = null!;
@@ -143,18 +140,8 @@ internal static class ShaderLibrary
             w.material = m;
             world[s.Name] = w;
             screen[s.Name] = new GpuShader(s.Name, RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, s.Fragment), s.Blend, s.Floats, s.Colors);
-            var set = new List<GpuShader> { w, screen[s.Name] };
-            if (untexturedShaders.Contains(s.Name))
-            {
-                var plain = new GpuShader(s.Name, RL.LoadShaderFromMemory(ShaderSources.WorldVertex, ShaderSources.Untextured(s.Fragment)), s.Blend, s.Floats, s.Colors);
-                var pm = RL.LoadMaterialDefault();
-                pm.Shader = plain.shader;
-                plain.material = pm;
-                untextured[w] = plain;
-                set.Add(plain);
-            }
             // samplers: main texture, baked shadow, sun shadow map
-            foreach (var g in set)
+            foreach (var g in new[] { w, screen[s.Name] })
             {
                 g.Set(g.Loc("_Color"), Color.white);
                 g.Set(g.locMainST, new Vector4(1, 1, 0, 0));
@@ -188,22 +175,13 @@ internal static class ShaderLibrary
         return d[Engine.Shader.Lit];
     }
 
-    /// <summary>The variant of a world shader for a material without a main texture (the shader itself when it has none).</summary>
-    public static GpuShader Untextured(GpuShader textured) =>
-        UseUntextured && untextured.TryGetValue(textured, out var plain) ? plain : textured;
-
-    /// <summary>Off: materials without a main texture sample the white one as the others do (tests compare the two pictures).</summary>
-    internal static bool UseUntextured = true;
-
-    public static IEnumerable<GpuShader> AllWorld => world.Values.Concat(untextured.Values);
+    public static IEnumerable<GpuShader> AllWorld => world.Values;
     public static IEnumerable<GpuShader> AllScreen => screen.Values;
 
     public static void Unload()
     {
         if (!Loaded) return;
         foreach (var g in world.Values) RL.UnloadShader(g.shader);
-        foreach (var g in untextured.Values) RL.UnloadShader(g.shader);
-        untextured.Clear();
         foreach (var g in screen.Values) RL.UnloadShader(g.shader);
         RL.UnloadShader(Depth.shader);
         for (int i = 0; i < passes.Length; i++) { if (passes[i] is { } g) RL.UnloadShader(g.shader); passes[i] = null; }

@@ -78,12 +78,6 @@ uniform vec3 _FogColor;
 uniform float _FogDensity;
 uniform vec2 _TexelSize;
 out vec4 finalColor;
-// the main texture's colour; a material without one samples nothing (its texture would be plain white)
-#ifdef NO_MAIN_TEX
-#define MAIN_TEX(uv) vec4(1.0)
-#else
-#define MAIN_TEX(uv) texture(texture0, uv)
-#endif
 float fogKeep()
 {
     vec3 v = (fragWorld - _ViewPos) * _FogDensity;
@@ -118,7 +112,7 @@ float sunShadow(float ndl)
 }
 void main()
 {
-    vec4 albedo = MAIN_TEX(fragTexCoord) * _Color * fragColor;
+    vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
     float ndl = fragSun;
     float baked = _HasShadowTex > 0.5 ? texture(texture1, fragTexCoord0).r : 1.0;
     float sun = ndl > 0.0 ? ndl * sunShadow(ndl) : 0.0;
@@ -133,7 +127,7 @@ void main()
 uniform vec4 _TintColor;
 void main()
 {
-    vec4 c = MAIN_TEX(fragTexCoord) * _Color * _TintColor * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * _Color * _TintColor * fragColor;
     finalColor = vec4(mix(_FogColor, c.rgb, fogKeep()), c.a);
 }
 ";
@@ -262,12 +256,6 @@ void main()
     finalColor = vec4(m * tint.rgb, 1.0);
 }
 ";
-
-    /// <summary>
-    /// A fragment shader for materials without a main texture: the same code with the texture's
-    /// sample left out (the software rasteriser pays for every sample, even of a white texel).
-    /// </summary>
-    public static string Untextured(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define NO_MAIN_TEX\n");
 
     /// <summary>Depth only, for the sun's shadow map.</summary>
     public const string DepthVertex = @"#version 330
