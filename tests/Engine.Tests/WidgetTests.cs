@@ -204,6 +204,38 @@ public class WidgetTests : EngineTest
     }
 
     [Fact]
+    public void ALaidOutTextFollowsEveryChangeOfItsTextSizeRectangleAndSettings()
+    {
+        var c = MakeCanvas();
+        var rt = RectTransform.Create("t", c.transform);
+        rt.sizeDelta = new Vector2(400, 200);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.fontSize = 30; t.text = "Abc"; t.alignment = TextAnchor.UpperLeft;
+        (int count, float x, float baseline, float size) Now() { var g = t.Layout(); return (g.Count, g[0].x, g[0].baseline, g[0].size); }
+        var first = Now();
+        Assert.Equal(first, Now());
+        var changes = new (string what, Action change)[]
+        {
+            ("text", () => t.text = "Abcd"),
+            ("size", () => t.fontSize = 24),
+            ("rectangle", () => rt.sizeDelta = new Vector2(300, 200)),
+            ("alignment", () => t.alignment = TextAnchor.LowerRight),
+            ("wrapping width", () => { t.text = "Abc def"; rt.sizeDelta = new Vector2(40, 200); }),
+        };
+        var was = first;
+        foreach (var (what, change) in changes)
+        {
+            change();
+            var now = Now();
+            Assert.True(now != was, $"the layout did not follow the change of its {what}");
+            was = now;
+        }
+        // back as it was first: the same places again
+        t.text = "Abc"; t.fontSize = 30; t.alignment = TextAnchor.UpperLeft; rt.sizeDelta = new Vector2(400, 200);
+        Assert.Equal(first, Now());
+    }
+
+    [Fact]
     public void TruncatedTextDropsLinesThatDoNotFit()
     {
         var c = MakeCanvas();

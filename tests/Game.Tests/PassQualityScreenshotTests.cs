@@ -43,13 +43,27 @@ public class PassQualityScreenshotTests : MissionTest
         return (all, buttons);
     }
 
-    [Fact]
-    public void Every_position_of_the_anti_aliasing_setting_changes_the_driving_view_at_once()
+    /// <summary>The mean colours of two pictures agree region by region (the same scene, the same way up).</summary>
+    private static void SameRegions(FrameCapture a, FrameCapture b, string what)
+    {
+        for (int gx = 0; gx < 4; gx++)
+            for (int gy = 1; gy < 4; gy++)
+            {
+                var ra = a.Mean(gx * 320, gy * 180, 320, 180);
+                var rb = b.Mean(gx * 320, gy * 180, 320, 180);
+                Assert.True(MathF.Abs(ra.r - rb.r) + MathF.Abs(ra.g - rb.g) + MathF.Abs(ra.b - rb.b) < 0.06f, $"{what}, region {gx},{gy}: {ra} against {rb}");
+            }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)] // the world drawn at half the window's resolution, as under load
+    public void Every_position_of_the_anti_aliasing_setting_changes_the_driving_view_at_once(float worldScale)
     {
         if (!TestWindow.Available(output)) return;
         string dir = TestWindow.ShotsDir(TempDir);
         var keep = DynamicResolution.Pinned;
-        DynamicResolution.Pinned = 1f;
+        DynamicResolution.Pinned = worldScale;
         TestWindow.Open();
         try
         {
@@ -65,11 +79,12 @@ public class PassQualityScreenshotTests : MissionTest
                 SettingsStore.SetInt(m.ctrl.antialiasing, pos);
                 m.ctrl.LoadUserPrefs();
                 Assert.Equal(2 * pos, QualitySettings.antiAliasing);
-                shots[pos] = Shot(dir, $"anti_aliasing_{pos}");
+                shots[pos] = Shot(dir, $"anti_aliasing_{pos}_world_{worldScale:0.0#}");
+                Assert.Equal(worldScale, RaylibHost.LastWorldScale, 2);
             }
             SettingsStore.SetInt(m.ctrl.antialiasing, 0);
             m.ctrl.LoadUserPrefs();
-            var again = Shot(dir, "anti_aliasing_0_again");
+            var again = Shot(dir, $"anti_aliasing_0_again_world_{worldScale:0.0#}");
             Assert.Equal((0, 0), Differ(shots[0], again));
 
             for (int a = 0; a < 3; a++)
@@ -79,6 +94,7 @@ public class PassQualityScreenshotTests : MissionTest
                     output.WriteLine($"positions {a} and {b}: {all} pixels differ, {buttons} in the buttons");
                     Assert.True(all > 1000, $"positions {a} and {b} look alike ({all} pixels differ)");
                     Assert.Equal(0, buttons);
+                    SameRegions(shots[a], shots[b], $"positions {a} and {b}");
                 }
         }
         finally
@@ -109,13 +125,7 @@ public class PassQualityScreenshotTests : MissionTest
             var (world, buttons) = Differ(full, half);
             output.WriteLine($"{world} pixels differ, {buttons} in the buttons");
             // the world is softer but the same scene: its colours agree region by region
-            for (int gx = 0; gx < 4; gx++)
-                for (int gy = 1; gy < 4; gy++)
-                {
-                    var ra = full.Mean(gx * 320, gy * 180, 320, 180);
-                    var rb = half.Mean(gx * 320, gy * 180, 320, 180);
-                    Assert.True(MathF.Abs(ra.r - rb.r) + MathF.Abs(ra.g - rb.g) + MathF.Abs(ra.b - rb.b) < 0.06f, $"region {gx},{gy}: {ra} against {rb}");
-                }
+            SameRegions(full, half, "full against half resolution");
             Assert.True(world > 1000, "the half-resolution world looks the same as the full one");
             // the interface over it is drawn at the window's own resolution
             Assert.Equal(0, buttons);

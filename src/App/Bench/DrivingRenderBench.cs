@@ -13,7 +13,12 @@ namespace Blockline.App.Bench;
 /// and running at line speed through the signals among the level's traffic, with the scenery
 /// streaming in, for each of the three camera modes and each shipped level (sun shadows at medium,
 /// as a player's first run sets them).
-/// Needs a display (run under xvfb-run on a machine without one).
+/// Needs a display (run under xvfb-run on a machine without one). <c>BLOCKLINE_BENCH_ANTIALIASING</c>
+/// (0, 1 or 2) drives with that position of the anti-aliasing setting instead of off.
+/// Besides the frame times it gives the world's mean resolution and how often it changed while
+/// measured (a steady load should not make it swing), and the process's processor time per frame
+/// (every thread, the software rasteriser's included): what a frame costs a machine that has other
+/// work to do.
 /// </summary>
 public sealed class DrivingRenderBench : IBenchmark
 {
@@ -36,6 +41,7 @@ public sealed class DrivingRenderBench : IBenchmark
         SettingsStore.FilePath = Path.Combine(tmp, "settings.json");
         // a player's settings after the first run: sun shadows at medium
         SettingsStore.SetInt("ShadowQuality", 1);
+        SettingsStore.SetInt("AntiAliasing", AntiAliasing());
         EngineLoop.Reset();
         try
         {
@@ -56,6 +62,16 @@ public sealed class DrivingRenderBench : IBenchmark
             try { Directory.Delete(tmp, true); } catch (IOException) { }
         }
         return rows;
+    }
+
+    /// <summary>The anti-aliasing position to drive with (0 unless the environment names 1 or 2).</summary>
+    private static int AntiAliasing()
+    {
+        var v = Environment.GetEnvironmentVariable("BLOCKLINE_BENCH_ANTIALIASING");
+        if (string.IsNullOrWhiteSpace(v)) return 0;
+        if (int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int aa) && aa is >= 0 and <= 2) return aa;
+        Log.Warning($"BLOCKLINE_BENCH_ANTIALIASING '{v}' is not 0, 1 or 2; driving with anti-aliasing off");
+        return 0;
     }
 
     private static IEnumerable<(string, double, string)> MeasureLevel(LevelInfo level)
@@ -89,15 +105,21 @@ public sealed class DrivingRenderBench : IBenchmark
         {
             for (int i = 0; i < Warmup; i++) RaylibHost.Frame();
             var sw = Stopwatch.StartNew();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double scaleSum = 0;
+            int changes = 0;
+            float lastScale = RaylibHost.LastWorldScale;
             for (int i = 0; i < Measured; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 RaylibHost.Frame();
                 frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 scaleSum += RaylibHost.LastWorldScale;
+                if (RaylibHost.LastWorldScale != lastScale) changes++;
+                lastScale = RaylibHost.LastWorldScale;
             }
             double s = sw.Elapsed.TotalSeconds;
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Measured;
             string mode = Modes[cc.cameracur % Modes.Length];
             rows.Add(($"{level.name}: fps, camera {mode}", Measured / s, "frames/s"));
             var sorted = frameMs.OrderBy(v => v).ToArray();
@@ -106,6 +128,8 @@ public sealed class DrivingRenderBench : IBenchmark
             rows.Add(($"{level.name}: frame time 99th percentile, camera {mode}", BenchCommand.Percentile(sorted, 99), "ms"));
             rows.Add(($"{level.name}: frame time worst, camera {mode}", sorted[^1], "ms"));
             rows.Add(($"{level.name}: world resolution, camera {mode}", scaleSum / Measured, "x"));
+            rows.Add(($"{level.name}: world resolution changes, camera {mode}", changes, "changes"));
+            rows.Add(($"{level.name}: processor time per frame, camera {mode}", cpuMs, "ms"));
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
             sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);

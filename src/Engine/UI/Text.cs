@@ -82,13 +82,35 @@ public sealed class Text : Graphic
     /// <summary>One placed character: the code point, which face draws it, its pen position on the baseline (local units) and the size.</summary>
     public readonly record struct GlyphPlacement(int codePoint, FontFace face, int glyph, float x, float baseline, float size);
 
-    /// <summary>Lays the text out in the rectangle: the characters to draw, in local units.</summary>
+    /// <summary>What a layout was made from: the same inputs give the same characters in the same places.</summary>
+    private readonly record struct LayoutInputs(string text, Font font, int fontVersion, float x, float y, float w, float h, int fontSize,
+        bool bestFit, int minSize, int maxSize, TextAnchor alignment, float lineSpacing, HorizontalWrapMode wrap, VerticalWrapMode cut);
+
+    private LayoutInputs? laidOutFrom;
+    private List<GlyphPlacement>? laidOut;
+
+    /// <summary>
+    /// Lays the text out in the rectangle: the characters to draw, in local units. The layout is
+    /// kept until the text, its font, rectangle or settings change (a text is drawn every frame;
+    /// breaking its lines, and finding the best-fit size, again each time would be wasted), so the
+    /// list is shared: read it, do not change it.
+    /// </summary>
     public List<GlyphPlacement> Layout()
     {
-        var result = new List<GlyphPlacement>();
         var f = usedFont;
-        f.RequestCharacters(text);
+        if (laidOutFrom is not { } was || !ReferenceEquals(was.font, f) || !string.Equals(was.text, text, StringComparison.Ordinal)) f.RequestCharacters(text);
         var r = rectTransform.rect;
+        var inputs = new LayoutInputs(text ?? "", f, f.version, r.x, r.y, r.width, r.height, fontSize, resizeTextForBestFit, resizeTextMinSize,
+            resizeTextMaxSize, alignment, lineSpacing, horizontalOverflow, verticalOverflow);
+        if (laidOut is not null && laidOutFrom == inputs) return laidOut;
+        laidOut = LayoutNow(f, r);
+        laidOutFrom = inputs;
+        return laidOut;
+    }
+
+    private List<GlyphPlacement> LayoutNow(Font f, Rect r)
+    {
+        var result = new List<GlyphPlacement>();
         int size = drawnFontSize;
         if (size <= 0 || string.IsNullOrEmpty(text)) return result;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;

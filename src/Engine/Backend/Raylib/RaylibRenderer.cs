@@ -35,6 +35,8 @@ internal sealed class RaylibRenderer : IRenderBackend
     private readonly List<IImageEffect> effects = new();
     private RTexture white;
     private RenderTexture? postA, postB, postC;
+    /// <summary>The world's picture smoothed at its own size, before it is scaled up to the window.</summary>
+    private RenderTexture? smoothed;
     private string? screenshotPath;
     private bool captureRequested;
     private readonly ShadowMap shadows = new();
@@ -860,9 +862,15 @@ internal sealed class RaylibRenderer : IRenderBackend
         else
         {
             // a tint pass onto the window: the copy program, with the edge filter of the anti-aliasing setting
-            var sh = passToWindow >= 0 && material.shader == Engine.Shader.Unlit && flip
-                ? ShaderLibrary.Pass(passToWindow)
-                : ShaderLibrary.Screen(material.shader);
+            bool tintPass = passToWindow >= 0 && material.shader == Engine.Shader.Unlit && flip;
+            if (tintPass && passToWindow > 0 && (tex.Width < w || tex.Height < h))
+            {
+                // a world drawn smaller than the window: its edges are smoothed at its own size (a
+                // quarter of the pixels at half resolution), and the smoothed picture is scaled up
+                SmoothThenScaleUp(source, material, w, h, projW, projH);
+                return;
+            }
+            var sh = tintPass ? ShaderLibrary.Pass(passToWindow) : ShaderLibrary.Screen(material.shader);
             RL.BeginShaderMode(sh.shader);
             ApplyMaterial(sh, material, null, source, screen: true);
             if (sh.locAspect >= 0) sh.Set(sh.locAspect, h > 0 ? (float)w / h : 1f);
@@ -873,6 +881,63 @@ internal sealed class RaylibRenderer : IRenderBackend
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The edge filter of the anti-aliasing setting over a picture drawn smaller than the window:
+    /// filtered with the pass's tint into a picture of the same size, which the plain copy program
+    /// then scales up to the window.
+    /// </summary>
+    private void SmoothThenScaleUp(Texture2D source, Material material, int w, int h, int projW, int projH)
+    {
+        int level = passToWindow;
+        var src = TextureUpload.Get(source);
+        var smooth = Temp(ref smoothed, src.Width, src.Height);
+        if (smooth.filterMode != FilterMode.Bilinear)
+        {
+            smooth.filterMode = FilterMode.Bilinear;
+            RenderTargets.ApplyFilter(smooth);
+        }
+        passToWindow = -1;
+        try
+        {
+            DrawIntoTarget(smooth, () =>
+            {
+                Rlgl.SetMatrixProjection(Ortho2D(smooth.width, smooth.height));
+                Rlgl.SetMatrixModelView(NMatrix.Identity);
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                var filter = ShaderLibrary.Pass(level);
+                RL.BeginShaderMode(filter.shader);
+                ApplyMaterial(filter, material, null, source, screen: true);
+                Rlgl.DisableColorBlend();
+                // both pictures run bottom-up: copied with the same flip as onto the window, the rows keep their order
+                RL.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, smooth.width, smooth.height),
+                    System.Numerics.Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+                Rlgl.DrawRenderBatchActive();
+                RL.EndShaderMode();
+                Rlgl.EnableColorBlend();
+            });
+        }
+        finally { passToWindow = level; }
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.SetMatrixProjection(Ortho2D(projW, projH));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var copy = ShaderLibrary.Pass(0);
+        RL.BeginShaderMode(copy.shader);
+        var up = TextureUpload.Get(smooth);
+        foreach (var (_, loc, _) in copy.colors) copy.Set(loc, Color.white); // the tint went in with the filter
+        copy.Set(copy.locMainST, new Vector4(1, 1, 0, 0));
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(up, new Rectangle(0, 0, up.Width, -up.Height), new Rectangle(0, 0, w, h),
+            System.Numerics.Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -912,8 +977,8 @@ internal sealed class RaylibRenderer : IRenderBackend
     public void Unload()
     {
         shadows.Unload();
-        foreach (var t in new[] { postA, postB, postC }) if (t is not null) RenderTargets.Release(t);
-        postA = postB = postC = null;
+        foreach (var t in new[] { postA, postB, postC, smoothed }) if (t is not null) RenderTargets.Release(t);
+        postA = postB = postC = smoothed = null;
     }
 
     /// <summary>Raylib's 2-D projection: pixels, origin top left, y down.</summary>
