@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Blockline.Content.Driving;
 using Blockline.Content.World;
 using Blockline.Engine;
@@ -188,6 +189,57 @@ public class WorldContentTests : GameTest
             // the river runs below the deck
             var mid = (b.start + b.end) * 0.5f;
             Assert.True(w.Height(mid.x + 0.1f, mid.z + 0.1f) < LevelWorld.water_level, "water under the bridge");
+        }
+    }
+
+    private static bool Same(Mesh? a, Mesh? b) =>
+        a is null || b is null ? a is null && b is null : MeshBytes(a).AsSpan().SequenceEqual(MeshBytes(b));
+
+    /// <summary>Every array of a mesh as raw bytes, one after another.</summary>
+    private static byte[] MeshBytes(Mesh m)
+    {
+        var bytes = new List<byte>();
+        bytes.AddRange(MemoryMarshal.AsBytes(m.vertices.AsSpan()).ToArray());
+        bytes.AddRange(MemoryMarshal.AsBytes(m.normals.AsSpan()).ToArray());
+        bytes.AddRange(MemoryMarshal.AsBytes(m.uv.AsSpan()).ToArray());
+        bytes.AddRange(MemoryMarshal.AsBytes(m.colors.AsSpan()).ToArray());
+        bytes.AddRange(MemoryMarshal.AsBytes(m.triangles.AsSpan()).ToArray());
+        return bytes.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_terrain_tile_comes_out_the_same_on_the_loading_workers_as_made_one_by_one_backwards(string level)
+    {
+        LevelWorld.ClearCache();
+        var f = Resources.Load<TextAsset>("terrain/" + level + "_terrain")!.text.Trim().Split(':').Select(v => int.Parse(v.Trim())).ToArray();
+        var squares = new List<(int x, int z)>();
+        for (int x = f[0]; x <= f[1]; x++)
+            for (int z = f[2]; z <= f[3]; z++) squares.Add((x, z));
+
+        // as a driving scene makes them: all at once on worker threads, each tile taking its own
+        TerrainTiles.Prepare(level);
+        var made = new Dictionary<(int, int), Mesh?[]>();
+        foreach (var (x, z) in squares)
+        {
+            var tile = TerrainTiles.Build(level, x, z);
+            Mesh? Child(string name)
+            {
+                var t = tile.transform.Find(name);
+                return t != null ? t.GetComponent<MeshFilter>()!.sharedMesh : null;
+            }
+            made[(x, z)] = new[] { tile.GetComponent<MeshFilter>()!.sharedMesh, Child("water"), Child("track") };
+        }
+
+        // and again on this thread alone, last square first
+        var w = LevelWorld.For(level);
+        for (int i = squares.Count - 1; i >= 0; i--)
+        {
+            var (x, z) = squares[i];
+            var m = TerrainTiles.BuildMeshes(w, x, z);
+            var again = new[] { m.ground, m.water, m.track };
+            for (int k = 0; k < 3; k++)
+                Assert.True(Same(made[(x, z)][k], again[k]), $"{level}: tile {x}x{z}, {new[] { "ground", "water", "track" }[k]} differs");
         }
     }
 

@@ -52,6 +52,12 @@ public sealed class LevelWorld
     public readonly List<TrackSegment> segments = new();
     public readonly List<Bridge> bridges = new();
     private readonly List<Vector3> station_points = new();
+    /// <summary>The station border points in order along x.</summary>
+    private readonly Vector3[] stations_by_x;
+    /// <summary>The rivers' centre lines as plain arrays (every ground sample walks them).</summary>
+    private readonly (Vector2[] line, float half_width)[] river_lines;
+    /// <summary>Beyond this distance from every river the valleys leave the ground as it is (the widest bank, and a unit to spare).</summary>
+    private readonly float river_reach;
 
     /// <summary>
     /// The track pieces of each square of the search grid (in piece order), the squares in one
@@ -91,6 +97,7 @@ public sealed class LevelWorld
     {
         this.level = level;
         info = LevelCatalog.Get(level);
+        river_lines = info.rivers.Select(r => (r.line.ToArray(), r.half_width)).ToArray();
         try { track = TrackFile.LoadLevel(level); }
         catch (TrackFileException ex)
         {
@@ -103,6 +110,9 @@ public sealed class LevelWorld
             for (int p = 0; p < track.points.Length; p++)
                 if (track.station_border[p] != 0) station_points.Add(track.points[p]);
         }
+        stations_by_x = station_points.OrderBy(p => p.x).ToArray();
+        river_reach = 1f;
+        foreach (var r in river_lines) river_reach = MathF.Max(river_reach, r.half_width + 20f + 1f);
         build_distance_field();
         find_bridges();
     }
@@ -276,15 +286,25 @@ public sealed class LevelWorld
     // ---------------------------------------------------------------- rivers and bridges
 
     /// <summary>Distance from (x, z) to the nearest river centre line, and that river's half width.</summary>
-    public (float dist, float half_width) RiverDistance(float x, float z)
+    public (float dist, float half_width) RiverDistance(float x, float z) => RiverDistance(x, z, float.PositiveInfinity);
+
+    /// <summary>
+    /// <see cref="RiverDistance(float, float)"/> over only the river pieces that may lie within
+    /// <paramref name="reach"/>: the same answer wherever a river is nearer than that, and farther
+    /// than it (or none) elsewhere.
+    /// </summary>
+    private (float dist, float half_width) RiverDistance(float x, float z, float reach)
     {
         float best = float.PositiveInfinity, hw = 0f;
-        foreach (var r in info.rivers)
+        foreach (var r in river_lines)
         {
-            for (int i = 0; i + 1 < r.line.Count; i++)
+            var line = r.line;
+            for (int i = 0; i + 1 < line.Length; i++)
             {
-                var a = r.line[i];
-                var b = r.line[i + 1];
+                var a = line[i];
+                var b = line[i + 1];
+                if (x < MathF.Min(a.x, b.x) - reach || x > MathF.Max(a.x, b.x) + reach ||
+                    z < MathF.Min(a.y, b.y) - reach || z > MathF.Max(a.y, b.y) + reach) continue;
                 float dx = b.x - a.x, dz = b.y - a.y;
                 float l2 = dx * dx + dz * dz;
                 float t = l2 > 0f ? Math.Clamp(((x - a.x) * dx + (z - a.y) * dz) / l2, 0f, 1f) : 0f;
@@ -385,10 +405,26 @@ public sealed class LevelWorld
     /// <summary>Distance to the nearest station border point.</summary>
     public float StationDistance(float x, float z)
     {
-        float best = float.PositiveInfinity;
-        foreach (var p in station_points)
+        // outwards from x both ways through the points in order along x, until they lie farther
+        // along x alone than the nearest so far
+        var s = stations_by_x;
+        int lo = 0, hi = s.Length;
+        while (lo < hi)
         {
-            float dx = p.x - x, dz = p.z - z;
+            int m = (lo + hi) >>> 1;
+            if (s[m].x < x) lo = m + 1; else hi = m;
+        }
+        float best = float.PositiveInfinity;
+        for (int i = lo; i < s.Length; i++)
+        {
+            float dx = s[i].x - x, dz = s[i].z - z;
+            if (dx * dx >= best) break;
+            best = MathF.Min(best, dx * dx + dz * dz);
+        }
+        for (int i = lo - 1; i >= 0; i--)
+        {
+            float dx = s[i].x - x, dz = s[i].z - z;
+            if (dx * dx >= best) break;
             best = MathF.Min(best, dx * dx + dz * dz);
         }
         return MathF.Sqrt(best);
@@ -398,9 +434,11 @@ public sealed class LevelWorld
     /// The ground before the track shapes it: rolling hills that fade out towards the line, except
     /// where it runs through the hills (ridges and hollows right up to the track), and river valleys.
     /// </summary>
-    public float Natural(float x, float z)
+    public float Natural(float x, float z) => Natural(x, z, CoarseDistance(x, z));
+
+    /// <summary><see cref="Natural(float, float)"/> with the coarse track distance <paramref name="far"/> there already looked up.</summary>
+    private float Natural(float x, float z, float far)
     {
-        float far = CoarseDistance(x, z);
         float fade = SmoothStep01(18f, 130f, far);
         float zone = far < 400f ? CutZone(x, z) * (1f - SmoothStep01(200f, 400f, far)) : 0f;
         float rolling = fade * (1f - zone) > 0f ? (Noise.Fractal(x / 850f, z / 850f, info.seed, 3) * 0.8f + 0.25f) * info.hills : 0f;
@@ -408,9 +446,9 @@ public sealed class LevelWorld
         float rippleFade = SmoothStep01(6f, 30f, far);
         float ripple = rippleFade > 0f ? Noise.Fractal(x / 70f, z / 70f, info.seed + 7, 2) * 0.35f * rippleFade : 0f;
         float h = railway_land + rolling * fade * (1f - zone) + ridges * zone + ripple;
-        if (info.rivers.Count > 0)
+        if (river_lines.Length > 0)
         {
-            var (rd, hw) = RiverDistance(x, z);
+            var (rd, hw) = RiverDistance(x, z, river_reach);
             float bank = hw + 20f;
             if (rd < bank)
             {
@@ -424,8 +462,9 @@ public sealed class LevelWorld
     /// <summary>The ground: the natural ground held down to a flat formation along the track, with cutting and embankment slopes.</summary>
     public float Height(float x, float z)
     {
-        float n = Natural(x, z);
-        if (CoarseDistance(x, z) > near_track + 2f * field_cell) return n;
+        float far = CoarseDistance(x, z);
+        float n = Natural(x, z, far);
+        if (far > near_track + 2f * field_cell) return n;
         var (d, ht, seg) = Nearest(x, z, near_track);
         if (seg < 0) return n;
         float formation = ht - formation_depth;

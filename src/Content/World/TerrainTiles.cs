@@ -203,8 +203,9 @@ public static class TerrainTiles
         float c = Unit / Cells;
         float x0 = tx * Unit, z0 = tz * Unit;
         // heights with one sample beyond each edge, so normals match across tiles
-        var h = new float[n + 2, n + 2];
-        var near = new float[n, n];
+        var scratch = t_scratch ??= new Scratch();
+        var h = scratch.heights;
+        var near = scratch.near;
         for (int i = -1; i <= n; i++)
             for (int k = -1; k <= n; k++)
             {
@@ -217,28 +218,39 @@ public static class TerrainTiles
                 }
             }
 
-        var p = new MeshBuilder.Parts();
-        p.Reserve(n * n, (n - 1) * (n - 1) * 6);
+        // the vertices go straight into the mesh's arrays, row by row (k) and along each row (i)
+        var verts = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        var uv = new Vector2[n * n];
+        var colours = new Color32[n * n];
+        int v = 0;
         for (int k = 0; k < n; k++)
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n; i++, v++)
             {
                 float y = h[i + 1, k + 1];
                 var nrm = new Vector3(h[i, k + 1] - h[i + 2, k + 1], 2f * c, h[i + 1, k] - h[i + 1, k + 2]).normalized;
                 float x = x0 + i * c, z = z0 + k * c;
-                p.Vertex(new Vector3(i * c, y, k * c), nrm, new Vector2((float)i / Cells, (float)k / Cells), GroundColour(w, x, z, y, nrm, near[i, k]));
+                verts[v] = new Vector3(i * c, y, k * c);
+                normals[v] = nrm;
+                uv[v] = new Vector2((float)i / Cells, (float)k / Cells);
+                colours[v] = GroundColour(w, x, z, y, nrm, near[i, k]);
             }
-        for (int k = 0; k < n - 1; k++)
-            for (int i = 0; i < n - 1; i++)
-            {
-                int bl = k * n + i, br = bl + 1, tl = bl + n, tr = tl + 1;
-                p.Quad(bl, tl, tr, br);
-            }
-        var ground = p.ToMesh("ground " + tx + "x" + tz);
+        var ground = new Mesh
+        {
+            name = "ground " + tx + "x" + tz,
+            vertices = verts,
+            normals = normals,
+            uv = uv,
+            triangles = GroundTriangles,
+        };
+        ground.colors = colours;
+        ground.UploadChanged();
 
         Mesh? water = null;
         if (w.info.rivers.Count > 0)
         {
-            var wp = new MeshBuilder.Parts();
+            var wp = scratch.water;
+            wp.Clear();
             float wl = LevelWorld.water_level;
             for (int k = 0; k < n - 1; k++)
                 for (int i = 0; i < n - 1; i++)
@@ -251,6 +263,39 @@ public static class TerrainTiles
             if (wp.vertices.Count > 0) water = wp.ToMesh("water " + tx + "x" + tz);
         }
         return (ground, water);
+    }
+
+    /// <summary>
+    /// The working space of one thread's tile making, kept from tile to tile: the height and
+    /// track-distance samples and the water's vertex lists, so a tile leaves little besides its meshes.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly float[,] heights = new float[Cells + 3, Cells + 3];
+        public readonly float[,] near = new float[Cells + 1, Cells + 1];
+        public readonly MeshBuilder.Parts water = new();
+    }
+
+    [ThreadStatic] private static Scratch? t_scratch;
+
+    /// <summary>
+    /// The triangles of every ground mesh, two to a cell (all tiles have the same grid): one array
+    /// that all the ground meshes share, so it is never changed.
+    /// </summary>
+    private static readonly int[] GroundTriangles = MakeGroundTriangles();
+
+    private static int[] MakeGroundTriangles()
+    {
+        const int n = Cells + 1;
+        var p = new MeshBuilder.Parts();
+        p.Reserve(0, (n - 1) * (n - 1) * 6);
+        for (int k = 0; k < n - 1; k++)
+            for (int i = 0; i < n - 1; i++)
+            {
+                int bl = k * n + i, br = bl + 1, tl = bl + n, tr = tl + 1;
+                p.Quad(bl, tl, tr, br);
+            }
+        return p.triangles.ToArray();
     }
 
     private static Color GroundColour(LevelWorld w, float x, float z, float y, Vector3 n, float trackDist)

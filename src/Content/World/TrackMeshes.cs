@@ -77,8 +77,12 @@ public static class TrackMeshes
         }).ToList();
         if (mine.Count == 0 && bridges.Count == 0) return null;
 
+        var chains = Chains(w, mine);
         var p = new MeshBuilder.Parts();
-        foreach (var chain in Chains(w, mine))
+        // room for the whole square at once: grown piece by piece, the lists would leave several times the mesh behind
+        var room = RoomNeeded(w, mine, chains, bridges);
+        p.Reserve(room.vertices, room.indices);
+        foreach (var chain in chains)
         {
             var pts = chain.points.Select(q => q - origin).ToList();
             AddTrack(p, pts, chain.bridge);
@@ -96,6 +100,34 @@ public static class TrackMeshes
         }
         foreach (var b in bridges) AddBridge(p, w, b, origin);
         return p.ToMesh("track " + tx + "x" + tz);
+    }
+
+    /// <summary>
+    /// About as many vertices and indices as the square's mesh will have: never fewer for the
+    /// permanent way and wires (a step of an extrusion adds two vertices and six indices for each
+    /// edge of its profile, a sleeper or box face four and six).
+    /// </summary>
+    private static (int vertices, int indices) RoomNeeded(LevelWorld w, List<int> mine, List<Chain> chains, List<Bridge> bridges)
+    {
+        long extruded = 0, faces = 0;
+        foreach (var chain in chains)
+        {
+            int edges = (chain.bridge ? ballast_bridge.Length : ballast_ground.Length) - 1 + 2 * 5;
+            extruded += (long)edges * chain.points.Count;
+            float len = 0f;
+            for (int i = 0; i + 1 < chain.points.Count; i++) len += Vector3.Distance(chain.points[i], chain.points[i + 1]);
+            faces += 5L * ((long)(len / sleeper_spacing) + chain.points.Count);
+        }
+        foreach (int i in mine)
+            if (w.segments[i].powered) extruded += 2 * 2 * wire_profile.Length;
+        foreach (var b in bridges)
+        {
+            // deck, girders, rails, posts every 2.5 units, piers every 22 and two abutments: six faces a box
+            float len = Vector3.Distance(b.start, b.end);
+            faces += 6L * (12 + 2 * (long)(len / 2.5f + 2f) + (long)(len / 22f + 1f));
+        }
+        long vertices = 2 * extruded + 4 * faces, indices = 6 * extruded + 6 * faces;
+        return ((int)Math.Min(vertices, 1 << 24), (int)Math.Min(indices, 1 << 25));
     }
 
     private sealed record Chain(List<Vector3> points, bool bridge);

@@ -23,6 +23,12 @@ public static class MeshBuilder
             triangles.EnsureCapacity(triangles.Count + moreIndices);
         }
 
+        /// <summary>Empties the parts for the next mesh, keeping the room they have grown (a builder reused across meshes).</summary>
+        public void Clear()
+        {
+            vertices.Clear(); normals.Clear(); uv.Clear(); colors.Clear(); triangles.Clear();
+        }
+
         public int Vertex(Vector3 p, Vector3 n, Vector2 t)
         {
             vertices.Add(p); normals.Add(n); uv.Add(t);
