@@ -117,23 +117,11 @@ public class ReproducibleRunTests : ScriptedPlayTest
         return (hashes, trains.Length, moved);
     }
 
-    /// <summary>FNV-1a over every train's name, position and speed, to the bit.</summary>
+    /// <summary>Every train's name, position and speed, to the bit.</summary>
     private static ulong Hash(IEnumerable<RailFollower> trains)
     {
-        ulong h = 14695981039346656037UL;
-        void Add(int v)
-        {
-            for (int k = 0; k < 4; k++) { h ^= (byte)(v >> (8 * k)); h *= 1099511628211UL; }
-        }
-        foreach (var t in trains)
-        {
-            foreach (char c in t.name) Add(c);
-            Add(BitConverter.SingleToInt32Bits(t.pos.x));
-            Add(BitConverter.SingleToInt32Bits(t.pos.y));
-            Add(BitConverter.SingleToInt32Bits(t.pos.z));
-            float speed = t switch { MainTrain m => m.speed, DummyTrain d => d.speed, FreeTrain f => f.speed, _ => 0f };
-            Add(BitConverter.SingleToInt32Bits(speed));
-        }
+        ulong h = TrainStateHash.Start;
+        TrainStateHash.Add(ref h, trains);
         return h;
     }
 }

@@ -66,7 +66,7 @@ public sealed class TrafficBench : IBenchmark
             var trains = EngineObject.FindObjectsOfType<DummyTrain>();
             int steps = (int)(SimulatedSeconds / Time.FixedStep);
             long nearSteps = 0;
-            ulong trainsHash = StateHash.Start, wagonsHash = StateHash.Start;
+            ulong trainsHash = TrainStateHash.Start, wagonsHash = TrainStateHash.Start;
             FrameTimings.ResetStepTotals();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < steps; i++)
@@ -75,8 +75,8 @@ public sealed class TrafficBench : IBenchmark
                 if ((i & 63) == 0)
                 {
                     nearSteps += trains.Count(t => t.near_main_status);
-                    StateHash.Add(ref trainsHash, EngineObject.FindObjectsOfType<RailFollower>());
-                    StateHash.AddWagons(ref wagonsHash, EngineObject.FindObjectsOfType<RailFollower>());
+                    TrainStateHash.Add(ref trainsHash, EngineObject.FindObjectsOfType<RailFollower>());
+                    TrainStateHash.AddWagons(ref wagonsHash, EngineObject.FindObjectsOfType<RailFollower>());
                 }
             }
             sw.Stop();
@@ -99,8 +99,8 @@ public sealed class TrafficBench : IBenchmark
                 ("traffic trains near the player (mean)", nearSteps / (double)((steps + 63) / 64), "trains"),
                 ("station stops", stops, "stops"),
                 ("crashed traffic trains", crashed, "trains"),
-                ("hash of every train's position and speed every 64 steps (same seed, same game)", StateHash.Fold(trainsHash), ""),
-                ("hash of every wagon's pose every 64 steps", StateHash.Fold(wagonsHash), ""),
+                ("hash of every train's position and speed every 64 steps (same seed, same game)", TrainStateHash.Fold(trainsHash), ""),
+                ("hash of every wagon's pose every 64 steps", TrainStateHash.Fold(wagonsHash), ""),
             }.Select(r => (v + r.measure, r.value, r.unit));
         }
         finally
@@ -109,44 +109,4 @@ public sealed class TrafficBench : IBenchmark
             Log.Enabled = logWas;
         }
     }
-}
-
-/// <summary>FNV-1a over the trains' state, to the bit; folded to 32 bits so that a table row holds it exactly.</summary>
-internal static class StateHash
-{
-    public const ulong Start = 14695981039346656037UL;
-
-    private static void Add(ref ulong h, int v)
-    {
-        for (int k = 0; k < 4; k++) { h ^= (byte)(v >> (8 * k)); h *= 1099511628211UL; }
-    }
-
-    private static void Add(ref ulong h, float f) => Add(ref h, BitConverter.SingleToInt32Bits(f));
-
-    /// <summary>Every train's name, position and speed.</summary>
-    public static void Add(ref ulong h, IEnumerable<RailFollower> trains)
-    {
-        foreach (var t in trains)
-        {
-            foreach (char c in t.name) Add(ref h, c);
-            Add(ref h, t.pos.x); Add(ref h, t.pos.y); Add(ref h, t.pos.z);
-            float speed = t switch { MainTrain m => m.speed, DummyTrain d => d.speed, FreeTrain f => f.speed, _ => 0f };
-            Add(ref h, speed);
-        }
-    }
-
-    /// <summary>Every wagon object's world position and rotation under each train.</summary>
-    public static void AddWagons(ref ulong h, IEnumerable<RailFollower> trains)
-    {
-        foreach (var t in trains)
-            foreach (var rb in t.GetComponentsInChildren<Rigidbody>(true))
-            {
-                var p = rb.transform.position;
-                var r = rb.transform.rotation;
-                Add(ref h, p.x); Add(ref h, p.y); Add(ref h, p.z);
-                Add(ref h, r.x); Add(ref h, r.y); Add(ref h, r.z); Add(ref h, r.w);
-            }
-    }
-
-    public static double Fold(ulong h) => (uint)(h ^ (h >> 32));
 }

@@ -289,23 +289,12 @@ public sealed class Transform : Component
     {
         Vector3 lp = parentInternal is null ? p : parentInternal.InverseTransformPoint(p);
         Quaternion lr = (parentInternal is null ? r : Quaternion.Inverse(parentInternal.rotation) * r).normalized;
-        if (Time.inFixedStep && SameBits(lp, localPosition_) && SameBits(lr, localRotation_)) return;
+        if (Time.inFixedStep && Vector3.SameBits(lp, localPosition_) && Quaternion.SameBits(lr, localRotation_)) return;
         BeforeChange();
         localPosition_ = lp;
         localRotation_ = lr;
         MarkDirty();
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
-        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.up);
     public void LookAt(Vector3 target, Vector3 worldUp)

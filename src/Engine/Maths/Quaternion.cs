@@ -33,6 +33,13 @@ public struct Quaternion : IEquatable<Quaternion>
     public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 0.999999f;
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
 
+    /// <summary>The very same four floats, bit for bit (the operator above allows a small angle).</summary>
+    public static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
     public readonly bool Equals(Quaternion o) => x == o.x && y == o.y && z == o.z && w == o.w;
     public override readonly bool Equals(object? obj) => obj is Quaternion q && Equals(q);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z, w);

@@ -52,6 +52,12 @@ public struct Vector3 : IEquatable<Vector3>
     public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < 9.99999944E-11f;
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
 
+    /// <summary>The very same three floats, bit for bit (the operator above allows a small distance).</summary>
+    public static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
     public readonly bool Equals(Vector3 o) => x == o.x && y == o.y && z == o.z;
     public override readonly bool Equals(object? obj) => obj is Vector3 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);

@@ -853,7 +853,6 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
         return true;
     }
 
-    /// <summary>A body left to the simulation under gravity (a wreck), not one posed by the game with gravity off.</summary>
     /// <summary>Adds the rigid bodies now falling (dynamic, under gravity) to <paramref name="into"/>, in the world's order.</summary>
     public void GetFallingBodies(List<Rigidbody> into)
     {
@@ -861,6 +860,7 @@ internal sealed class PhysicsWorld : IEngineModule, IBroadPhaseFilter
             if (Falls(rec)) into.Add(rec.rigidbody!);
     }
 
+    /// <summary>A body left to the simulation under gravity (a wreck), not one posed by the game with gravity off.</summary>
     private static bool Falls(PhysicsBody? b) =>
         b is not null && !b.isStatic && b.rigidbody is not null && b.rigidbody.useGravity && !b.rigidbody.isKinematic;
 

@@ -171,19 +171,15 @@ public partial class ObjectsGenerator
         // what the build left behind (file texts, mesh building lists, parsed records) is given
         // back once, with the heap compacted, before the drive starts: in the frame the clock
         // starts, so that the collection's time is part of the 0.1 s the panel still shows
-        bool collect = true;
         if (Application.isPlaying)
         {
             var streaming = GetComponent<DisableFarObjects>();
             if (streaming != null) streaming.enabled = true;
             Time.timeScale = 1f;
-            world_ready = true;
-            collect_build_leftovers();
-            collect = false;
-            yield return new WaitForSeconds(0.1f);
         }
         world_ready = true;
-        if (collect) collect_build_leftovers();
+        collect_build_leftovers();
+        if (Application.isPlaying) yield return new WaitForSeconds(0.1f);
 
         hide_banner();
         if (panel != null) panel.SetActive(false);

@@ -366,7 +366,7 @@ public partial class DummyTrain
             for (int i = was; i < n; i++) rest_stamp[i] = -1;
         }
         Vector3 f = wagon_pos[k], r = wagon_pos_2[k];
-        kept = rest_known[k] && same_bits(rest_front[k], f) && same_bits(rest_rear[k], r);
+        kept = rest_known[k] && Vector3.SameBits(rest_front[k], f) && Vector3.SameBits(rest_rear[k], r);
         if (kept) return rest_rot[k];
         rest_front[k] = f;
         rest_rear[k] = r;
@@ -374,11 +374,6 @@ public partial class DummyTrain
         rest_known[k] = true;
         return rest_rot[k];
     }
-
-    private static bool same_bits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
-        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
-        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     /// <summary>Steps 9 and 10: a step without a move holds the wagons at rest and hides them far from the player.</summary>
     private void step_without_move()
