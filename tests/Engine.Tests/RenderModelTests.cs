@@ -346,10 +346,13 @@ public class RenderSettingsTests : EngineTest
         for (int t = 0; t < tris.Count; t += 3) Assert.Equal((tris[t], tris[t + 1], tris[t + 2]), seen[t / 3]); // same triangles, same winding, same order
     }
     [Theory]
-    [InlineData(10, 3000, 1)]
-    [InlineData(100, 3000, 9)]
-    [InlineData(100, 500, 49)]
-    public void A_large_mesh_is_cut_into_pieces_by_area(int n, int perPiece, int pieces)
+    [InlineData(10, 3000, 0f, 1)]
+    [InlineData(100, 3000, 0f, 9)]
+    [InlineData(100, 500, 0f, 49)]
+    // pieces of a given size on the ground, however few triangles they hold (sleepers drawn near the camera only)
+    [InlineData(100, 3000, 25f, 16)]
+    [InlineData(10, 3000, 4f, 9)]
+    public void A_large_mesh_is_cut_into_pieces_by_area(int n, int perPiece, float size, int pieces)
     {
         // an n × n grid of unit squares, two triangles each
         var pos = new List<Vector3>();
@@ -357,7 +360,7 @@ public class RenderSettingsTests : EngineTest
         var tris = new List<int>();
         for (int k = 0; k < n; k++)
             for (int i = 0; i < n; i++) { int a = k * (n + 1) + i, b = a + n + 1; tris.AddRange(new[] { a, b, b + 1, a, b + 1, a + 1 }); }
-        var cut = Backend.Raylib.MeshUpload.Pieces(pos.ToArray(), tris.ToArray(), perPiece);
+        var cut = Backend.Raylib.MeshUpload.Pieces(pos.ToArray(), tris.ToArray(), perPiece, size);
         Assert.Equal(pieces, cut.Count);
         // every triangle once, same winding; each piece covers its own share of the ground
         var seen = new HashSet<(int, int, int)>();

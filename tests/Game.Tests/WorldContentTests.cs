@@ -228,7 +228,11 @@ public class WorldContentTests : GameTest
                 var t = tile.transform.Find(name);
                 return t != null ? t.GetComponent<MeshFilter>()!.sharedMesh : null;
             }
-            made[(x, z)] = new[] { tile.GetComponent<MeshFilter>()!.sharedMesh, Child("water"), Child("track") };
+            made[(x, z)] = new[]
+            {
+                tile.GetComponent<MeshFilter>()!.sharedMesh, Child("water"), Child("track"),
+                Child("track/sleepers"), Child("track/sleeper_ends"),
+            };
         }
 
         // and again on this thread alone, last square first
@@ -237,9 +241,10 @@ public class WorldContentTests : GameTest
         {
             var (x, z) = squares[i];
             var m = TerrainTiles.BuildMeshes(w, x, z);
-            var again = new[] { m.ground, m.water, m.track };
-            for (int k = 0; k < 3; k++)
-                Assert.True(Same(made[(x, z)][k], again[k]), $"{level}: tile {x}x{z}, {new[] { "ground", "water", "track" }[k]} differs");
+            var again = new Mesh?[] { m.ground, m.water, m.track?.way, m.track?.sleepers, m.track?.sleeperEnds };
+            string[] names = { "ground", "water", "track", "sleepers", "sleeper ends" };
+            for (int k = 0; k < again.Length; k++)
+                Assert.True(Same(made[(x, z)][k], again[k]), $"{level}: tile {x}x{z}, {names[k]} differs");
         }
     }
 

@@ -121,7 +121,7 @@ public class WorldScreenshotTests : GameTest
             var look = og.maintrain!.transform.GetChild(0).position;
             // the screen outlines of every tree, building and lineside object in view
             var sceneryOutlines = GameObject.Find("objects")!.GetComponentsInChildren<MeshRenderer>()
-                .Where(r => !r.gameObject.CompareTag("terrain") && r.gameObject.name != "track" && r.gameObject.name != "water")
+                .Where(r => !r.gameObject.CompareTag("terrain") && r.gameObject.name != "track" && r.transform.parent?.gameObject.name != "track" && r.gameObject.name != "water")
                 .Where(r => Vector3.Distance(r.bounds.center, eye) < 500f)
                 .Select(r => ScreenBounds(cam, r.bounds, cap.height)).ToList();
             // and of the driving interface's pictures drawn over the view

@@ -64,6 +64,23 @@ public sealed class DrivingRenderBench : IBenchmark
         return rows;
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>
+    /// The calling thread's processor time in ms (NaN where it cannot be read): the main thread's
+    /// share of a frame is its serial part (the game, and the rasteriser's vertex and binning work).
+    /// </summary>
+    private static double MainThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : double.NaN; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
+    }
+
     /// <summary>The anti-aliasing position to drive with (0 unless the environment names 1 or 2).</summary>
     private static int AntiAliasing()
     {
@@ -106,7 +123,8 @@ public sealed class DrivingRenderBench : IBenchmark
             for (int i = 0; i < Warmup; i++) RaylibHost.Frame();
             var sw = Stopwatch.StartNew();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            double scaleSum = 0;
+            double main0 = MainThreadCpuMs();
+            double scaleSum = 0, tris = 0, shadowTris = 0;
             int changes = 0;
             float lastScale = RaylibHost.LastWorldScale;
             for (int i = 0; i < Measured; i++)
@@ -115,11 +133,14 @@ public sealed class DrivingRenderBench : IBenchmark
                 RaylibHost.Frame();
                 frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 scaleSum += RaylibHost.LastWorldScale;
+                tris += RaylibHost.LastTriangleCount;
+                shadowTris += RaylibHost.LastShadowTriangleCount;
                 if (RaylibHost.LastWorldScale != lastScale) changes++;
                 lastScale = RaylibHost.LastWorldScale;
             }
             double s = sw.Elapsed.TotalSeconds;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Measured;
+            double mainMs = (MainThreadCpuMs() - main0) / Measured;
             string mode = Modes[cc.cameracur % Modes.Length];
             rows.Add(($"{level.name}: fps, camera {mode}", Measured / s, "frames/s"));
             var sorted = frameMs.OrderBy(v => v).ToArray();
@@ -130,6 +151,9 @@ public sealed class DrivingRenderBench : IBenchmark
             rows.Add(($"{level.name}: world resolution, camera {mode}", scaleSum / Measured, "x"));
             rows.Add(($"{level.name}: world resolution changes, camera {mode}", changes, "changes"));
             rows.Add(($"{level.name}: processor time per frame, camera {mode}", cpuMs, "ms"));
+            if (!double.IsNaN(mainMs)) rows.Add(($"{level.name}: main thread's processor time per frame, camera {mode}", mainMs, "ms"));
+            rows.Add(($"{level.name}: triangles per frame, camera {mode}", tris / Measured, "triangles"));
+            rows.Add(($"{level.name}: shadow map triangles per frame, camera {mode}", shadowTris / Measured, "triangles"));
             var button = GameObject.Find("Image_CAMERA_v2");
             if (button == null) break;
             sim.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);

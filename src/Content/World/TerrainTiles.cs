@@ -7,7 +7,7 @@ namespace Blockline.Content.World;
 /// The terrain tile templates "terrain/&lt;Level&gt;/terrain&lt;x&gt;x&lt;z&gt;": one per square of the level's
 /// terrain bounds file. A tile stands at its square's corner (x × 500, 0, z × 500) and carries the
 /// ground of the square as a height field (its own renderer, the first of the tile), and as
-/// children the permanent way of the square ("track") and the river water ("water"). Tiles are made
+/// children the permanent way of the square ("track", with its "sleepers" and "sleeper_ends" drawn near the camera only) and the river water ("water"). Tiles are made
 /// the first time the level build asks for them; <see cref="Prepare"/> builds their meshes ahead on
 /// worker threads while the loading bar runs, and each tile takes its own result when it is made,
 /// so the tiles come out the same whichever thread finished first.
@@ -95,7 +95,7 @@ public static class TerrainTiles
         "terrain/" + level + "/terrain" + x.ToString(CultureInfo.InvariantCulture) + "x" + z.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The meshes of one square: ground, water (or null) and track (or null).</summary>
-    public sealed record TileMeshes(Mesh ground, Mesh? water, Mesh? track);
+    public sealed record TileMeshes(Mesh ground, Mesh? water, TrackMeshes.Parts? track);
 
     private static readonly Dictionary<(string level, int x, int z), Task<TileMeshes>> prepared = new();
     private static readonly HashSet<string> preparedLevels = new(StringComparer.OrdinalIgnoreCase);
@@ -175,14 +175,11 @@ public static class TerrainTiles
 
         if (track is not null)
         {
-            var t = new GameObject("track");
-            t.transform.SetParent(root.transform, false);
-            t.AddComponent<MeshFilter>().sharedMesh = track;
-            var tr = t.AddComponent<MeshRenderer>();
-            tr.sharedMaterial = TrackMaterial;
-            // rails, sleepers and wires are thinner than a texel of the sun's shadow map: their
-            // shadows would only speckle the ballast, and they are most of the casters' triangles
-            tr.castShadows = false;
+            var t = TrackPart(root.transform, "track", track.way);
+            if (track.sleepers is not null)
+                TrackPart(t.transform, "sleepers", track.sleepers).GetComponent<MeshRenderer>()!.maxDrawDistance = TrackMeshes.sleeper_draw_distance;
+            if (track.sleeperEnds is not null)
+                TrackPart(t.transform, "sleeper_ends", track.sleeperEnds).GetComponent<MeshRenderer>()!.maxDrawDistance = TrackMeshes.sleeper_end_draw_distance;
         }
         if (water is not null)
         {
@@ -194,6 +191,19 @@ public static class TerrainTiles
             wr.castShadows = false;
         }
         return root;
+    }
+
+    private static GameObject TrackPart(Transform parent, string name, Mesh mesh)
+    {
+        var t = new GameObject(name);
+        t.transform.SetParent(parent, false);
+        t.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var tr = t.AddComponent<MeshRenderer>();
+        tr.sharedMaterial = TrackMaterial;
+        // rails, sleepers and wires are thinner than a texel of the sun's shadow map: their
+        // shadows would only speckle the ballast, and they are most of the casters' triangles
+        tr.castShadows = false;
+        return t;
     }
 
     /// <summary>The ground mesh of a square (and the water over its low cells, when there are any).</summary>

@@ -3,10 +3,12 @@ using Blockline.Engine;
 namespace Blockline.Content.World;
 
 /// <summary>
-/// The permanent way of one tile square, as one vertex-coloured mesh: a ballast bed with its
-/// shoulders, sleepers, two rails, the contact wire over powered track, and the bridges whose
-/// middle lies in the square. Track pieces belong to the square of their middle; runs of pieces
-/// are joined into polylines so the extrusions bend smoothly.
+/// The permanent way of one tile square, as vertex-coloured meshes: a ballast bed with its
+/// shoulders, two rails, the contact wire over powered track, and the bridges whose middle lies in
+/// the square; and apart, the sleepers, drawn only near the camera (further off a sleeper is under
+/// a pixel wide, its picture a flicker over the ballast, and thousands of tiny boxes cost the
+/// rasteriser more than the rest of the track). Track pieces belong to the square of their middle;
+/// runs of pieces are joined into polylines so the extrusions bend smoothly.
 /// </summary>
 public static class TrackMeshes
 {
@@ -19,6 +21,16 @@ public static class TrackMeshes
     public const float sleeper_top = -rail_height;
     public const float sleeper_depth = 0.2f;
     public const float ballast_top = -0.28f;
+    /// <summary>
+    /// Sleepers are drawn up to this far from the camera (seen with a 60° view). Beyond, the bed
+    /// shows bare: at a low camera the far sleepers show mostly their darker sides, from above
+    /// their lighter tops, and bare ballast lies between the two.
+    /// </summary>
+    public const float sleeper_draw_distance = 150f;
+    /// <summary>The sleepers' small end faces are drawn up to this far (they are a pixel or two beyond).</summary>
+    public const float sleeper_end_draw_distance = 40f;
+    /// <summary>The sleepers are drawn in pieces about this large, each near or far as a whole.</summary>
+    public const float sleeper_piece_size = 40f;
     public const float ballast_half = 1.8f;
     public const float wire_height = 6.0f;
     public const float messenger_height = 7.3f;
@@ -60,8 +72,14 @@ public static class TrackMeshes
         new(-0.03f, -0.03f), new(-0.03f, 0.03f), new(0.03f, 0.03f), new(0.03f, -0.03f),
     };
 
-    /// <summary>The track mesh of square (tx, tz) in coordinates relative to the square's corner, or null when it holds no track.</summary>
-    public static Mesh? Build(LevelWorld w, int tx, int tz, float unit)
+    /// <summary>
+    /// The meshes of one square's track: the way (bed, rails, wires, bridges), the sleepers and
+    /// the sleepers' end faces (null when the square has no sleepers).
+    /// </summary>
+    public sealed record Parts(Mesh way, Mesh? sleepers, Mesh? sleeperEnds);
+
+    /// <summary>The track meshes of square (tx, tz) in coordinates relative to the square's corner, or null when it holds no track.</summary>
+    public static Parts? Build(LevelWorld w, int tx, int tz, float unit)
     {
         var origin = new Vector3(tx * unit, 0f, tz * unit);
         var mine = new List<int>();
@@ -79,13 +97,17 @@ public static class TrackMeshes
 
         var chains = Chains(w, mine);
         var p = new MeshBuilder.Parts();
+        var sp = new MeshBuilder.Parts();
+        var ep = new MeshBuilder.Parts();
         // room for the whole square at once: grown piece by piece, the lists would leave several times the mesh behind
         var room = RoomNeeded(w, mine, chains, bridges);
-        p.Reserve(room.vertices, room.indices);
+        p.Reserve(room.way.vertices, room.way.indices);
+        sp.Reserve(room.sleepers.vertices * 3 / 5, room.sleepers.indices * 3 / 5);
+        ep.Reserve(room.sleepers.vertices * 2 / 5, room.sleepers.indices * 2 / 5);
         foreach (var chain in chains)
         {
             var pts = chain.points.Select(q => q - origin).ToList();
-            AddTrack(p, pts, chain.bridge);
+            AddTrack(p, sp, ep, pts, chain.bridge);
         }
         foreach (int i in mine)
         {
@@ -99,7 +121,12 @@ public static class TrackMeshes
             Shapes.Paint(p, Wire);
         }
         foreach (var b in bridges) AddBridge(p, w, b, origin);
-        return p.ToMesh("track " + tx + "x" + tz);
+        var way = p.ToMesh("track " + tx + "x" + tz);
+        if (sp.vertices.Count == 0) return new Parts(way, null, null);
+        var sleepers = sp.ToMesh("sleepers " + tx + "x" + tz);
+        var ends = ep.ToMesh("sleeper ends " + tx + "x" + tz);
+        sleepers.pieceSize = ends.pieceSize = sleeper_piece_size;
+        return new Parts(way, sleepers, ends);
     }
 
     /// <summary>
@@ -107,16 +134,17 @@ public static class TrackMeshes
     /// permanent way and wires (a step of an extrusion adds two vertices and six indices for each
     /// edge of its profile, a sleeper or box face four and six).
     /// </summary>
-    private static (int vertices, int indices) RoomNeeded(LevelWorld w, List<int> mine, List<Chain> chains, List<Bridge> bridges)
+    private static ((int vertices, int indices) way, (int vertices, int indices) sleepers) RoomNeeded(
+        LevelWorld w, List<int> mine, List<Chain> chains, List<Bridge> bridges)
     {
-        long extruded = 0, faces = 0;
+        long extruded = 0, faces = 0, sleeperFaces = 0;
         foreach (var chain in chains)
         {
             int edges = (chain.bridge ? ballast_bridge.Length : ballast_ground.Length) - 1 + 2 * 5;
             extruded += (long)edges * chain.points.Count;
             float len = 0f;
             for (int i = 0; i + 1 < chain.points.Count; i++) len += Vector3.Distance(chain.points[i], chain.points[i + 1]);
-            faces += 5L * ((long)(len / sleeper_spacing) + chain.points.Count);
+            sleeperFaces += 5L * ((long)(len / sleeper_spacing) + chain.points.Count);
         }
         foreach (int i in mine)
             if (w.segments[i].powered) extruded += 2 * 2 * wire_profile.Length;
@@ -126,8 +154,9 @@ public static class TrackMeshes
             float len = Vector3.Distance(b.start, b.end);
             faces += 6L * (12 + 2 * (long)(len / 2.5f + 2f) + (long)(len / 22f + 1f));
         }
-        long vertices = 2 * extruded + 4 * faces, indices = 6 * extruded + 6 * faces;
-        return ((int)Math.Min(vertices, 1 << 24), (int)Math.Min(indices, 1 << 25));
+        static (int, int) Room(long extruded, long faces) =>
+            ((int)Math.Min(2 * extruded + 4 * faces, 1 << 24), (int)Math.Min(6 * extruded + 6 * faces, 1 << 25));
+        return (Room(extruded, faces), Room(0, sleeperFaces));
     }
 
     private sealed record Chain(List<Vector3> points, bool bridge);
@@ -186,8 +215,8 @@ public static class TrackMeshes
         return chains;
     }
 
-    /// <summary>Ballast, sleepers and rails along one run.</summary>
-    private static void AddTrack(MeshBuilder.Parts p, List<Vector3> pts, bool bridge)
+    /// <summary>Ballast and rails along one run, its sleepers into <paramref name="sp"/> (their end faces into <paramref name="ep"/>).</summary>
+    private static void AddTrack(MeshBuilder.Parts p, MeshBuilder.Parts sp, MeshBuilder.Parts ep, List<Vector3> pts, bool bridge)
     {
         MeshBuilder.AddExtrusion(p, bridge ? ballast_bridge : ballast_ground, pts, false, false, Vector2.one);
         Shapes.PaintByFacing(p, BallastTop, BallastSide);
@@ -203,17 +232,18 @@ public static class TrackMeshes
             var fwd = (b - a) / len;
             var right = Vector3.Cross(Vector3.up, fwd).normalized;
             float s = carry;
-            for (; s < len; s += sleeper_spacing) Sleeper(p, a + fwd * s, fwd, right);
+            for (; s < len; s += sleeper_spacing) Sleeper(sp, ep, a + fwd * s, fwd, right);
             carry = s - len;
         }
-        Shapes.PaintByFacing(p, SleeperTop, SleeperSide);
+        Shapes.PaintByFacing(sp, SleeperTop, SleeperSide);
+        Shapes.Paint(ep, SleeperSide);
 
         MeshBuilder.AddExtrusion(p, RailProfile(-gauge * 0.5f), pts, false, false, Vector2.one);
         MeshBuilder.AddExtrusion(p, RailProfile(gauge * 0.5f), pts, false, false, Vector2.one);
         Shapes.PaintByFacing(p, RailTop, RailSide);
     }
 
-    private static void Sleeper(MeshBuilder.Parts p, Vector3 c, Vector3 fwd, Vector3 right)
+    private static void Sleeper(MeshBuilder.Parts p, MeshBuilder.Parts ends, Vector3 c, Vector3 fwd, Vector3 right)
     {
         float hl = sleeper_length * 0.5f, hw = sleeper_width * 0.5f;
         var top = c + Vector3.up * sleeper_top;
@@ -225,8 +255,8 @@ public static class TrackMeshes
         p.Face(bottom + R + F, top + R + F, top - R + F, bottom - R + F, fwd, Vector2.zero, Vector2.one);
         p.Face(bottom - R - F, top - R - F, top + R - F, bottom + R - F, -fwd, Vector2.zero, Vector2.one);
         // the ends
-        p.Face(bottom + R - F, top + R - F, top + R + F, bottom + R + F, right, Vector2.zero, Vector2.one);
-        p.Face(bottom - R + F, top - R + F, top - R - F, bottom - R - F, -right, Vector2.zero, Vector2.one);
+        ends.Face(bottom + R - F, top + R - F, top + R + F, bottom + R + F, right, Vector2.zero, Vector2.one);
+        ends.Face(bottom - R + F, top - R + F, top - R - F, bottom - R - F, -right, Vector2.zero, Vector2.one);
     }
 
     /// <summary>A bridge: a concrete deck with steel side girders and railings on piers, and abutments at both ends.</summary>

@@ -151,6 +151,15 @@ public struct Bounds
     public readonly bool Intersects(Bounds o) =>
         min.x <= o.max.x && max.x >= o.min.x && min.y <= o.max.y && max.y >= o.min.y && min.z <= o.max.z && max.z >= o.min.z;
 
+    /// <summary>The squared distance from a point to the nearest point of the box (0 inside it).</summary>
+    public readonly float SqrDistance(Vector3 p)
+    {
+        float dx = MathF.Max(MathF.Abs(p.x - center.x) - extents.x, 0f);
+        float dy = MathF.Max(MathF.Abs(p.y - center.y) - extents.y, 0f);
+        float dz = MathF.Max(MathF.Abs(p.z - center.z) - extents.z, 0f);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
     /// <summary>The box around this box after a transform.</summary>
     public readonly Bounds Transformed(Matrix4x4 m)
     {

@@ -11,6 +11,12 @@ public sealed class Mesh
     public Color32[] colors = Array.Empty<Color32>();
     public int[] triangles = Array.Empty<int>();
     public Bounds bounds;
+    /// <summary>
+    /// How large (along x and z) the pieces are that a large mesh is cut into for drawing, so that
+    /// only the pieces in view, and within the renderer's draw distances, are drawn (0: pieces of
+    /// about a few thousand triangles).
+    /// </summary>
+    public float pieceSize;
     /// <summary>Bumped by <see cref="UploadChanged"/>; the backend re-uploads on change.</summary>
     public int version { get; private set; }
     /// <summary>Backend data (the GPU mesh); null headless.</summary>

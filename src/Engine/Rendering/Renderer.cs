@@ -16,6 +16,16 @@ public abstract class Renderer : Component
     public bool receiveShadows = true;
     /// <summary>Order among renderers of the same render queue (higher draws later).</summary>
     public int sortingOrder;
+    /// <summary>
+    /// Drawn only where the nearest point of its bounds (of each piece, for a mesh drawn in pieces)
+    /// lies less than this far from the camera, measured as for a camera with a 60° field of view
+    /// (a narrower view sees as far as a wider one sees near): fine detail that would be under a
+    /// pixel or two further off, and only flicker there, is left out.
+    /// </summary>
+    public float maxDrawDistance = float.PositiveInfinity;
+
+    /// <summary>Whether the renderer has a draw distance.</summary>
+    public bool HasDrawDistance => maxDrawDistance < float.PositiveInfinity;
 
     [NonSerialized] private Material? ownMaterial;
     [NonSerialized] internal MaterialPropertyBlock? block;

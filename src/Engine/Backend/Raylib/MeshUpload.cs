@@ -45,12 +45,12 @@ internal static class MeshUpload
         int nv = m.vertices.Length;
         if (nv == 0 || tris.Length < 3) return (Array.Empty<RMesh>(), Array.Empty<Bounds>());
         int whole = tris.Length - tris.Length % 3;
-        if (nv <= MaxVertices && whole / 3 <= PieceTriangles)
+        if (nv <= MaxVertices && whole / 3 <= PieceTriangles && m.pieceSize <= 0f)
             // one piece: the renderer's own box decides whether it is drawn
             return (new[] { Upload(m, null, tris, 0, whole) }, new Bounds[1]);
         var parts = new List<RMesh>();
         var boxes = new List<Bounds>();
-        foreach (var piece in Pieces(m.vertices, tris, PieceTriangles))
+        foreach (var piece in Pieces(m.vertices, tris, PieceTriangles, m.pieceSize))
             foreach (var (verts, idx) in Split(nv, piece, MaxVertices))
             {
                 parts.Add(Upload(m, verts, idx, 0, idx.Length));
@@ -70,16 +70,23 @@ internal static class MeshUpload
     /// Cuts a large mesh's triangles into pieces by where they lie on the ground plane (a grid over
     /// x and z, by each triangle's centre), about <paramref name="perPiece"/> triangles a piece on
     /// average, so that a camera draws only the pieces it sees (a terrain tile, a tile's track).
-    /// Triangles keep their order within a piece.
+    /// Triangles keep their order within a piece. With <paramref name="size"/> above 0 the grid's
+    /// cells are about that large instead (at most 32 a side).
     /// </summary>
-    internal static List<int[]> Pieces(Vector3[] positions, int[] tris, int perPiece)
+    internal static List<int[]> Pieces(Vector3[] positions, int[] tris, int perPiece, float size = 0f)
     {
         int count = tris.Length / 3;
         Vector3 mn = new(float.MaxValue, 0, float.MaxValue), mx = new(float.MinValue, 0, float.MinValue);
         foreach (var p in positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
-        int cells = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(count / (float)Math.Max(1, perPiece))), 1, 16);
-        float sx = MathF.Max(mx.x - mn.x, 1e-3f) / cells, sz = MathF.Max(mx.z - mn.z, 1e-3f) / cells;
-        var lists = new List<int>[cells * cells];
+        int cellsX, cellsZ;
+        if (size > 0f)
+        {
+            cellsX = Math.Clamp((int)MathF.Ceiling((mx.x - mn.x) / size), 1, 32);
+            cellsZ = Math.Clamp((int)MathF.Ceiling((mx.z - mn.z) / size), 1, 32);
+        }
+        else cellsX = cellsZ = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(count / (float)Math.Max(1, perPiece))), 1, 16);
+        float sx = MathF.Max(mx.x - mn.x, 1e-3f) / cellsX, sz = MathF.Max(mx.z - mn.z, 1e-3f) / cellsZ;
+        var lists = new List<int>[cellsX * cellsZ];
         for (int t = 0; t < count; t++)
         {
             Vector3 c = Vector3.zero;
@@ -89,8 +96,8 @@ internal static class MeshUpload
                 c += (uint)v < (uint)positions.Length ? positions[v] : positions[0];
             }
             c /= 3f;
-            int i = Math.Clamp((int)((c.x - mn.x) / sx), 0, cells - 1), j = Math.Clamp((int)((c.z - mn.z) / sz), 0, cells - 1);
-            (lists[j * cells + i] ??= new List<int>()).AddRange(tris.AsSpan(t * 3, 3));
+            int i = Math.Clamp((int)((c.x - mn.x) / sx), 0, cellsX - 1), j = Math.Clamp((int)((c.z - mn.z) / sz), 0, cellsZ - 1);
+            (lists[j * cellsX + i] ??= new List<int>()).AddRange(tris.AsSpan(t * 3, 3));
         }
         var result = new List<int[]>();
         foreach (var l in lists) if (l is not null) result.Add(l.ToArray());

@@ -196,6 +196,8 @@ public static class RaylibHost
 
     /// <summary>Renderers and billboard batches drawn in the last frame.</summary>
     public static int LastDrawCount => renderer?.LastDrawCount ?? 0;
+    public static int LastTriangleCount => renderer?.LastTriangleCount ?? 0;
+    public static int LastShadowTriangleCount => renderer?.LastShadowTriangleCount ?? 0;
 
     /// <summary>
     /// 2-D drawing through a material's shader (for widgets such as the spotlight picture):

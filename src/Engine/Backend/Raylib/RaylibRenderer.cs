@@ -47,6 +47,10 @@ internal sealed class RaylibRenderer : IRenderBackend
     public string? LastScreenshotWritten { get; private set; }
     /// <summary>Renderers drawn in the last frame (all cameras).</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Triangles sent to the rasteriser in the last frame by the cameras' mesh draws, and by the sun's shadow map.</summary>
+    public int LastTriangleCount => trianglesDrawn;
+    public int LastShadowTriangleCount { get; private set; }
+    private static int trianglesDrawn;
 
     private Camera? current;
     private Frustum viewFrustum;
@@ -67,11 +71,14 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbWidth = Math.Max(1, RL.GetRenderWidth());
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
+        trianglesDrawn = 0;
         RL.BeginDrawing();
         Drawing = true;
         var clear = RenderWorld.FrameClear;
         RenderWorld.FrameClear = null;
-        RL.ClearBackground(clear is { color: true } ? ToRl(clear.Value.c) : new RColor(0, 0, 0, 255));
+        // a new window size leaves the window's buffers undefined
+        if (fbWidth != lastFbWidth || fbHeight != lastFbHeight) windowDepthDirty = true;
+        lastFbWidth = fbWidth; lastFbHeight = fbHeight;
 
         try
         {
@@ -90,6 +97,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             // a canvas covers the whole screen (a loading screen): no camera's picture would show
             if (Canvas.CoveringIndex(Canvas.RootCanvasesInOrder()) >= 0)
             {
+                ClearWindow(clear);
                 LastFrameHadPass = false;
                 LastWorldScale = 1f;
                 Reset2D();
@@ -100,6 +108,8 @@ internal sealed class RaylibRenderer : IRenderBackend
             }
 
             shadows.Prepare(Camera.main);
+            LastShadowTriangleCount = trianglesDrawn;
+            trianglesDrawn = 0;
 
             // a screen camera with a full-screen pass that keeps the picture under it (the driving
             // scene's main camera over the sky): the screen cameras before it draw into its picture
@@ -115,6 +125,9 @@ internal sealed class RaylibRenderer : IRenderBackend
             LastWorldScale = 1f;
             LastFrameHadPass = under >= 0;
             if (under >= 0 && DynamicResolution.Scale >= 1f && EdgeLevel == 0 && PlainTint(camOrder[under], out var tint)) foldTint = tint;
+            // a full-screen clear is a pass over the whole window of its own (under software GL,
+            // memory-bound work on every rasteriser thread): wasted when the cameras cover it anyway
+            if (clear is not null || !WindowCoveredByCameras(under)) ClearWindow(clear);
             for (int i = 0; i < camOrder.Count; i++)
             {
                 var cam = camOrder[i];
@@ -143,6 +156,46 @@ internal sealed class RaylibRenderer : IRenderBackend
     }
 
     public bool Drawing { get; private set; }
+
+    /// <summary>Whether something may have been drawn into the window's depth since it was last cleared.</summary>
+    private bool windowDepthDirty = true;
+    private int lastFbWidth, lastFbHeight;
+    /// <summary>Set while a camera or pass draws into a picture rather than the window.</summary>
+    private bool drawingToTarget;
+
+    private void ClearWindow((bool depth, bool color, Color c)? clear)
+    {
+        RL.ClearBackground(clear is { color: true } ? ToRl(clear.Value.c) : new RColor(0, 0, 0, 255));
+        windowDepthDirty = false;
+    }
+
+    /// <summary>
+    /// Whether this frame's cameras paint every pixel of the window before anything is drawn over
+    /// it: the picture of a full-screen pass copied over the whole window, or a first window camera
+    /// over the whole window that clears colour and depth itself.
+    /// </summary>
+    private bool WindowCoveredByCameras(int under)
+    {
+        if (under >= 0 && foldTint is null)
+        {
+            var cam = camOrder[under];
+            if (!CoversWindow(cam)) return false;
+            CollectEffects(cam);
+            return effects.Count > 0 && effects[^1].CopyMaterial is { } m && m.shader == Engine.Shader.Unlit;
+        }
+        foreach (var c in camOrder)
+        {
+            if (c.targetTexture is not null) continue;
+            return CoversWindow(c) && c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+        }
+        return false;
+    }
+
+    private static bool CoversWindow(Camera c)
+    {
+        var r = c.pixelRect;
+        return r.x <= 0f && r.y <= 0f && r.x + r.width >= Screen.width && r.y + r.height >= Screen.height;
+    }
 
     private static bool CameraBefore(Camera a, Camera b)
     {
@@ -370,9 +423,12 @@ internal sealed class RaylibRenderer : IRenderBackend
         var target = RenderTargets.Get(rt);
         RL.BeginTextureMode(target);
         int savedW = fbWidth, savedH = fbHeight;
+        bool savedTarget = drawingToTarget;
+        drawingToTarget = true;
         try { draw(); }
         finally
         {
+            drawingToTarget = savedTarget;
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(CullBack);
             Rlgl.DisableDepthTest();
@@ -396,16 +452,20 @@ internal sealed class RaylibRenderer : IRenderBackend
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         Rlgl.EnableDepthMask();
+        bool toWindow = !drawingToTarget, whole = toWindow && CoversWindow(cam);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox: RL.ClearBackground(ToRl(RenderSettings.skyColor)); break;
             case CameraClearFlags.SolidColor: RL.ClearBackground(ToRl(cam.backgroundColor)); break;
             case CameraClearFlags.Depth:
+                // the window's depth holds nothing drawn since it was cleared: clearing it again changes nothing
+                if (toWindow && !windowDepthDirty) break;
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+        if (whole && cam.clearFlags != CameraClearFlags.Nothing) windowDepthDirty = false;
         Rlgl.DisableScissorTest();
 
         var view = cam.DrawnWorldToCamera;
@@ -419,6 +479,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         SetFrameUniforms(cam);
         viewFrustum = Frustum.From(proj * view);
         Gather(cam, viewFrustum);
+        if (toWindow && opaque.Count + blended.Count > 0) windowDepthDirty = true;
 
         Rlgl.DisableColorBlend();
         BeginMeshPass();
@@ -456,8 +517,41 @@ internal sealed class RaylibRenderer : IRenderBackend
         }
     }
 
+    /// <summary>
+    /// Where draw distances are measured from, and what turns a distance from there into the
+    /// distance a camera with a 60° field of view would see the same size at (orthographic: the
+    /// distance such a camera would see the view's height at, for every box).
+    /// </summary>
+    private readonly struct LodView
+    {
+        public readonly Vector3 eye;
+        public readonly float scale, fixedDistance;
+
+        public LodView(Camera cam)
+        {
+            const float tan30 = 0.57735027f;
+            eye = cam.transform.drawnPosition;
+            if (cam.orthographic) { scale = 1f; fixedDistance = cam.orthographicSize / tan30; }
+            else
+            {
+                scale = MathF.Tan(Mathf.Clamp(cam.fieldOfView, 1e-3f, 179f) * Mathf.Deg2Rad * 0.5f) / tan30;
+                fixedDistance = -1f;
+            }
+        }
+
+        /// <summary>Whether a box is within a renderer's draw distance: its nearest point closer than that.</summary>
+        public bool Within(Renderer r, in Bounds box)
+        {
+            float near = fixedDistance >= 0f ? fixedDistance : MathF.Sqrt(box.SqrDistance(eye)) * scale;
+            return near < r.maxDrawDistance;
+        }
+    }
+
+    private LodView lodView;
+
     private void Gather(Camera cam, Frustum fr)
     {
+        lodView = new LodView(cam);
         opaque.Clear();
         blended.Clear();
         Vector3 eye = cam.transform.drawnPosition;
@@ -471,6 +565,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             if ((mask & (1 << (r.owner!.layer & 31))) == 0) continue;
             var b = r.bounds;
             if (!fr.Intersects(b)) continue;
+            if (r.HasDrawDistance && !lodView.Within(r, b)) continue;
             var sh = ShaderLibrary.World(mat.shader);
             bool solid = sh.blend == BlendKind.Opaque && mat.renderQueue < 2500;
             var item = new DrawItem
@@ -678,7 +773,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         var model = mr.transform.drawnLocalToWorldMatrix;
         sh.Set(sh.locModel, model);
         sh.Set(sh.locNormal, NormalMatrix(model));
-        DrawPieces(mesh, model, viewFrustum);
+        DrawPieces(mesh, model, viewFrustum, mr.HasDrawDistance ? mr : null, lodView);
         LastDrawCount++;
     }
 
@@ -703,16 +798,23 @@ internal sealed class RaylibRenderer : IRenderBackend
 
     /// <summary>
     /// Draws a mesh's GPU pieces with the bound program; a large mesh comes in pieces by area, and
-    /// only those inside <paramref name="fr"/> are drawn.
+    /// only those inside <paramref name="fr"/> (and within the draw distances of <paramref name="lod"/>,
+    /// when given) are drawn.
     /// </summary>
-    private static void DrawPieces(Mesh mesh, in Matrix4x4 model, in Frustum fr)
+    private static void DrawPieces(Mesh mesh, in Matrix4x4 model, in Frustum fr, Renderer? lod, in LodView view)
     {
         var (parts, boxes) = MeshUpload.GetWithBounds(mesh);
         for (int i = 0; i < parts.Length; i++)
         {
-            if (parts.Length > 1 && !fr.Intersects(boxes[i].Transformed(model))) continue;
+            if (parts.Length > 1)
+            {
+                var box = boxes[i].Transformed(model);
+                if (!fr.Intersects(box)) continue;
+                if (lod is not null && !view.Within(lod, box)) continue;
+            }
             if (!Rlgl.EnableVertexArray(parts[i].VaoId)) continue;
             unsafe { Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null); }
+            trianglesDrawn += parts[i].TriangleCount;
         }
     }
 
@@ -870,6 +972,15 @@ internal sealed class RaylibRenderer : IRenderBackend
                 SmoothThenScaleUp(source, material, w, h, projW, projH);
                 return;
             }
+            if (tintPass && passToWindow == 0)
+            {
+                // a plain copy through a tint: Raylib's own texture program with the tint as the
+                // vertex colour (the fewest values a pixel to work out)
+                var c = material.GetColor("_Color") * material.GetColor("_TintColor");
+                CopyOpaque(tex, src, dst, new Color(c.r, c.g, c.b, 1f));
+                Rlgl.EnableBackfaceCulling();
+                return;
+            }
             var sh = tintPass ? ShaderLibrary.Pass(passToWindow) : ShaderLibrary.Screen(material.shader);
             RL.BeginShaderMode(sh.shader);
             ApplyMaterial(sh, material, null, source, screen: true);
@@ -926,19 +1037,20 @@ internal sealed class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(NMatrix.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        var copy = ShaderLibrary.Pass(0);
-        RL.BeginShaderMode(copy.shader);
         var up = TextureUpload.Get(smooth);
-        foreach (var (_, loc, _) in copy.colors) copy.Set(loc, Color.white); // the tint went in with the filter
-        copy.Set(copy.locMainST, new Vector4(1, 1, 0, 0));
+        // the tint went in with the filter
+        CopyOpaque(up, new Rectangle(0, 0, up.Width, -up.Height), new Rectangle(0, 0, w, h), Color.white);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Copies a picture over a rectangle of the current target, blending off, through Raylib's own texture program.</summary>
+    private static void CopyOpaque(RTexture tex, Rectangle src, Rectangle dst, Color tint)
+    {
         Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(up, new Rectangle(0, 0, up.Width, -up.Height), new Rectangle(0, 0, w, h),
-            System.Numerics.Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        RL.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0f, ToRl(tint));
         Rlgl.DrawRenderBatchActive();
-        RL.EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>
@@ -1069,6 +1181,7 @@ internal sealed class RaylibRenderer : IRenderBackend
             // the map covers a square round the view; of the casters in it only those whose shadow
             // can fall into the view are drawn (the box swept along the sun as far as shadows reach)
             var viewFr = Frustum.From(main.DrawnViewProjection);
+            var lod = new LodView(main);
             Vector3 reach = sunDir * ShadowReach;
             for (int i = 0; i < list.Count; i++)
             {
@@ -1078,6 +1191,8 @@ internal sealed class RaylibRenderer : IRenderBackend
                 if (mat is null || Engine.Shader.IsBlended(mat.shader) || mat.renderQueue >= 2500) continue;
                 var cb = mr.bounds;
                 if (!fr.Intersects(cb)) continue;
+                bool distances = mr.HasDrawDistance;
+                if (distances && !lod.Within(mr, cb)) continue;
                 var swept = cb;
                 swept.Encapsulate(new Bounds(cb.center + reach, cb.size));
                 if (!viewFr.Intersects(swept)) continue;
@@ -1086,7 +1201,7 @@ internal sealed class RaylibRenderer : IRenderBackend
                 var model = mr.transform.drawnLocalToWorldMatrix;
                 depthShader.Set(depthShader.locMvp, vp * model);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.DisableBackfaceCulling();
-                DrawPieces(mesh, model, fr);
+                DrawPieces(mesh, model, fr, distances ? mr : null, lod);
                 if (mr.shadowCastingMode == ShadowCastingMode.TwoSided) Rlgl.EnableBackfaceCulling();
             }
             Rlgl.DisableVertexArray();
