@@ -1123,8 +1123,13 @@ internal sealed class RaylibRenderer : IRenderBackend
         public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.identity;
         /// <summary>How far along the sun a caster's shadow is looked for: the tallest scenery's shadow on the ground.</summary>
         private const float ShadowReach = 80f;
-        /// <summary>At this share of the resolution and below, the map has half its side.</summary>
+        /// <summary>At this share of the resolution and below, the map has half its side and is drawn every other frame.</summary>
         private const float LowScale = 0.7f;
+        /// <summary>Whether the map drawn this frame may stand for the next one too, and where the camera was for it.</summary>
+        private bool kept;
+        private Vector3 keptEye, keptForward;
+        /// <summary>A camera that moved further than this since the map was drawn gets a new one.</summary>
+        private const float KeepMove = 2f;
         public RTexture DepthTexture => new() { Id = depthId, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
         public void Prepare(Camera? main)
@@ -1135,8 +1140,23 @@ internal sealed class RaylibRenderer : IRenderBackend
             // a map of half the side (a quarter of the texels) costs less and looks the same
             if (DynamicResolution.Scale <= LowScale) want /= 2;
             if (want <= 0 || main is null) return;
-            if (want != Size) { Unload(); Create(want); }
+            bool low = DynamicResolution.Scale <= LowScale;
+            if (want != Size) { Unload(); Create(want); kept = false; }
             if (fbo == 0) return;
+
+            // drawn at a low resolution (the frames are too slow), the map is drawn every other
+            // frame: the world's shadows stand still, and a moving train's shadow is a frame late
+            // by well under a texel of the half-size map. A camera that jumped gets a new map at once.
+            Vector3 eyeNow = main.transform.drawnPosition, fwdNow = main.transform.drawnRotation * Vector3.forward;
+            if (low && kept && (eyeNow - keptEye).sqrMagnitude < KeepMove * KeepMove && Vector3.Dot(fwdNow, keptForward) > 0.9995f)
+            {
+                kept = false;
+                Active = true;
+                return;
+            }
+            kept = low;
+            keptEye = eyeNow;
+            keptForward = fwdNow;
 
             var (sunDir, _) = RenderSettings.Sun();
             float dist = MathF.Min(QualitySettings.shadowDistance, main.farClipPlane);

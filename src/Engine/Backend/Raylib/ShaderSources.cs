@@ -19,15 +19,20 @@ uniform float _FlipV;
 uniform mat4 matNormal;
 uniform vec3 _SunDir;
 uniform vec3 _PassTint;
+uniform mat4 _LightVP;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord0;
 out vec3 fragWorld;
 out vec4 fragColor;
 out float fragSun;
+out vec3 fragShadow;
 void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
     fragWorld = w.xyz;
+    // where the vertex falls in the sun's shadow map: the sun's view is orthographic, so the
+    // place varies evenly across a face and is the same interpolated as worked out per pixel
+    fragShadow = (_LightVP * w).xyz * 0.5 + 0.5;
     // the sun's angle per vertex (faces are flat or finely divided): far less work per pixel
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
     fragSun = max(dot(n, -_SunDir), 0.0);
@@ -51,11 +56,13 @@ out vec2 fragTexCoord0;
 out vec3 fragWorld;
 out vec4 fragColor;
 out float fragSun;
+out vec3 fragShadow;
 void main()
 {
     fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragTexCoord0 = vertexTexCoord;
     fragSun = 1.0;
+    fragShadow = vec3(0.0);
     fragWorld = vec3(0.0);
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -69,6 +76,7 @@ in vec2 fragTexCoord0;
 in vec3 fragWorld;
 in vec4 fragColor;
 in float fragSun;
+in vec3 fragShadow;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform sampler2D texture2;
@@ -92,12 +100,11 @@ uniform vec3 _Ambient;
 uniform float _HasShadowTex;
 uniform float _ShadowOn;
 uniform float _ShadowTexel;
-uniform mat4 _LightVP;
 float sunShadow(float ndl)
 {
     if (_ShadowOn < 0.5) return 1.0;
-    // where the pixel falls in the sun's shadow map (an orthographic view: no divide needed)
-    vec3 p = (_LightVP * vec4(fragWorld, 1.0)).xyz * 0.5 + 0.5;
+    // where the pixel falls in the sun's shadow map
+    vec3 p = fragShadow;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float z = p.z - max(0.0025 * (1.0 - ndl), 0.0008);
     // the four nearest texels, weighted by where the pixel falls between them: a soft edge
