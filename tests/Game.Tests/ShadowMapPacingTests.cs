@@ -28,11 +28,7 @@ public class ShadowMapPacingTests : GameTest
         DynamicResolution.Pinned = 1f;
         try
         {
-            DrivingScene.Register(WorldScreenshotTests.Setup);
-            SceneManager.LoadNow(WorldScreenshotTests.Scene);
-            var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
-            for (int frames = 0; !og.build_finished && og.build_error == null && frames < 5000; frames++) RaylibHost.Frame();
-            Assert.Null(og.build_error);
+            WorldScreenshotTests.BuildInWindow();
             for (int i = 0; i < 5; i++) RaylibHost.Frame();
 
             List<int> Casters(int frames)

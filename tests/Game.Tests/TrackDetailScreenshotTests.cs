@@ -28,12 +28,7 @@ public class TrackDetailScreenshotTests : GameTest
         DynamicResolution.Pinned = 1f;
         try
         {
-            DrivingScene.Register(WorldScreenshotTests.Setup);
-            SceneManager.LoadNow(WorldScreenshotTests.Scene);
-            var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
-            for (int frames = 0; !og.build_finished && og.build_error == null && frames < 5000; frames++) RaylibHost.Frame();
-            Assert.Null(og.build_error);
-            Assert.True(og.build_finished);
+            WorldScreenshotTests.BuildInWindow();
             // the close follow camera (the interface's camera button), which sees the line far ahead
             var button = GameObject.Find("Image_CAMERA_v2")!;
             Input.Simulated.ClickMouse(0, button.GetComponent<RectTransform>()!.GetScreenRect().center);
@@ -53,7 +48,11 @@ public class TrackDetailScreenshotTests : GameTest
                 RaylibHost.Frame();
                 return RaylibHost.LastCapture!;
             }
+            var shot = Path.Combine(Path.GetTempPath(), "blockline-world", "Level_main_close_follow.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            RaylibHost.RequestScreenshot(shot);
             var asShipped = Picture();
+            output.WriteLine("screenshot: " + shot);
             foreach (var r in sleepers) r.maxDrawDistance = float.PositiveInfinity;
             var everySleeper = Picture();
             foreach (var r in sleepers) r.maxDrawDistance = 0f;

@@ -35,6 +35,18 @@ public class WorldScreenshotTests : GameTest
         start_increment = 1,
     };
 
+    /// <summary>Builds <see cref="Setup"/>'s driving scene in the open window, as a player's start does; its level builder.</summary>
+    public static ObjectsGenerator BuildInWindow()
+    {
+        DrivingScene.Register(Setup);
+        SceneManager.LoadNow(Scene);
+        var og = GameObject.Find("objects")!.GetComponent<ObjectsGenerator>()!;
+        for (int frames = 0; !og.build_finished && og.build_error == null && frames < 5000; frames++) RaylibHost.Frame();
+        Assert.Null(og.build_error);
+        Assert.True(og.build_finished);
+        return og;
+    }
+
     private static (int x, int y, bool seen) Pixel(Camera cam, Vector3 world, int height)
     {
         var s = cam.WorldToScreenPoint(world);
