@@ -71,7 +71,7 @@ internal sealed class RaylibRenderer : IRenderBackend
         fbWidth = Math.Max(1, RL.GetRenderWidth());
         fbHeight = Math.Max(1, RL.GetRenderHeight());
         LastDrawCount = 0;
-        trianglesDrawn = 0;
+        LastShadowTriangleCount = trianglesDrawn = 0;
         RL.BeginDrawing();
         Drawing = true;
         var clear = RenderWorld.FrameClear;
@@ -1138,9 +1138,9 @@ internal sealed class RaylibRenderer : IRenderBackend
             int want = QualitySettings.ShadowMapSize;
             // with the world drawn at a low resolution, the finest shadow texels are lost anyway:
             // a map of half the side (a quarter of the texels) costs less and looks the same
-            if (DynamicResolution.Scale <= LowScale) want /= 2;
-            if (want <= 0 || main is null) return;
             bool low = DynamicResolution.Scale <= LowScale;
+            if (low) want /= 2;
+            if (want <= 0 || main is null) return;
             if (want != Size) { Unload(); Create(want); kept = false; }
             if (fbo == 0) return;
 

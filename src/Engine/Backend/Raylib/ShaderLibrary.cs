@@ -123,10 +123,10 @@ internal static class ShaderLibrary
     private static readonly GpuShader?[] passes = new GpuShader?[3];
 
     /// <summary>
-    /// The program that copies a camera's pass picture to the window through a tint: level 0 a
-    /// plain copy, 1 and 2 with the edge filter of the anti-aliasing setting's two positions.
+    /// The program that smooths a camera's pass picture through a tint with the edge filter of the
+    /// anti-aliasing setting's position 1 or 2 (a plain copy goes through Raylib's own program).
     /// </summary>
-    public static GpuShader Pass(int level) => passes[Math.Clamp(level, 0, passes.Length - 1)]!;
+    public static GpuShader Pass(int level) => passes[Math.Clamp(level, 1, passes.Length - 1)]!;
     public static bool Loaded { get; private set; }
 
     public static void Load()
@@ -150,7 +150,7 @@ internal static class ShaderLibrary
                 g.Set(g.Loc("_PassTint"), new Vector3(1, 1, 1));
             }
         }
-        for (int level = 0; level < passes.Length; level++)
+        for (int level = 1; level < passes.Length; level++)
         {
             var g = new GpuShader("pass " + level, RL.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.PassFragment(level)), BlendKind.Opaque,
                 Array.Empty<(string, float)>(), new[] { ("_Color", Color.white), ("_TintColor", Color.white) });

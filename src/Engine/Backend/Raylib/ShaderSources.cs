@@ -214,9 +214,8 @@ void main()
 ";
 
     /// <summary>
-    /// The picture of a camera with a full-screen pass, copied to the window through the pass's
-    /// tint ("_Color" × "_TintColor"): scaled up when the world was drawn at a lower resolution,
-    /// and with the anti-aliasing setting on, smoothed along its edges. The edge filter finds
+    /// The picture of a camera with a full-screen pass, with the anti-aliasing setting on, smoothed
+    /// along its edges through the pass's tint ("_Color" × "_TintColor"). The edge filter finds
     /// where the brightness jumps between neighbouring texels, works out the edge's direction
     /// from the diagonal neighbours and blends along it: level 1 two taps along a short span,
     /// level 2 four taps along a longer span, and a lower threshold (finer edges are smoothed).
@@ -230,7 +229,6 @@ void main()
     vec2 uv = fragTexCoord;
     vec4 tint = _Color * _TintColor * fragColor;
     vec3 m = tap(uv);
-#if EDGE_LEVEL > 0
     vec2 px = _TexelSize;
     float lm = luma(m);
     float nw = luma(tap(uv + vec2(-px.x, -px.y)));
@@ -259,7 +257,6 @@ void main()
         m = a;
 #endif
     }
-#endif
     finalColor = vec4(m * tint.rgb, 1.0);
 }
 ";
